@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop on a manual clock of 1/60 s per frame, as fast as the machine allows.
+/// Tests drive it frame by frame and play the pointer through it.
+/// </summary>
+public sealed partial class HeadlessHost
+{
+    public const float FRAME_SECONDS = 1f / 60f;
+
+    private bool _pointerHeld;
+    private bool _pointerDownPending;
+    private bool _pointerUpPending;
+    private Vector2 _pointerPosition;
+
+    public HeadlessHost(Runtime? runtime = null)
+    {
+        Runtime = runtime ?? new Runtime();
+    }
+
+    public Runtime Runtime { get; }
+
+    public int Frames { get; private set; }
+
+    /// <summary>Unscaled seconds run so far.</summary>
+    public double Seconds => Runtime.Time.RealtimeSinceStartup;
+
+    public Scene Scene => Runtime.Scenes.ActiveScene;
+
+    public void LoadScene(int buildIndex) => Runtime.Scenes.LoadNow(buildIndex);
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count && !Runtime.QuitRequested; i++)
+        {
+            Step();
+        }
+    }
+
+    public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / FRAME_SECONDS - 1e-6));
+
+    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 30)
+    {
+        var limit = (int)Math.Ceiling(maxSeconds / FRAME_SECONDS);
+        for (var i = 0; i < limit; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (Runtime.QuitRequested)
+            {
+                return false;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Puts the primary pointer down at a screen position (default: the screen centre) on the next frame.</summary>
+    public void PointerDown(Vector2? position = null)
+    {
+        _pointerPosition = position ?? new Vector2(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
+        _pointerHeld = true;
+        _pointerDownPending = true;
+    }
+
+    public void PointerUp()
+    {
+        if (_pointerHeld)
+        {
+            _pointerHeld = false;
+            _pointerUpPending = true;
+        }
+    }
+
+    public void MovePointer(Vector2 position) => _pointerPosition = position;
+
+    /// <summary>Holds the pointer for the given seconds, then releases it.</summary>
+    public void Hold(double seconds, Vector2? position = null)
+    {
+        PointerDown(position);
+        RunSeconds(seconds);
+        PointerUp();
+        Step();
+    }
+
+    /// <summary>Presses and releases the pointer at a position over two frames.</summary>
+    public void Tap(Vector2 position)
+    {
+        PointerDown(position);
+        Step();
+        PointerUp();
+        Step();
+    }
+
+    public void Step()
+    {
+        var frame = new InputFrame
+        {
+            PointerDown = _pointerDownPending,
+            PointerHeld = _pointerHeld,
+            PointerUp = _pointerUpPending,
+            PointerPosition = _pointerPosition,
+        };
+        if (_pointerHeld || _pointerUpPending)
+        {
+            var phase = _pointerDownPending ? TouchPhase.Began : _pointerUpPending ? TouchPhase.Ended : TouchPhase.Stationary;
+            frame.Touches.Add(new Touch(0, _pointerPosition, phase));
+        }
+
+        _pointerDownPending = false;
+        _pointerUpPending = false;
+        Runtime.Step(FRAME_SECONDS, frame);
+        Frames++;
+    }
+}
