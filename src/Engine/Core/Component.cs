@@ -100,53 +100,80 @@ public abstract class Component
     /// <summary>Removes this component at the end of the frame.</summary>
     public void Destroy() => Runtime.QueueDestroy(this);
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
-    protected internal virtual void OnCollisionEnter(Collision collision)
+    protected virtual void OnCollisionEnter(Collision collision)
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    protected virtual void OnApplicationFocus(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
+
+    // The frame loop calls the protected callbacks through these, so subclasses override them as plain `protected`.
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    internal void CallApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    internal void CallApplicationQuit() => OnApplicationQuit();
+
+    internal GameObject? AttachedTo => _gameObject;
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
@@ -160,7 +187,7 @@ public abstract class Component
         if (!IsAwake)
         {
             IsAwake = true;
-            Runtime.Invoke(this, static c => c.Awake());
+            Runtime.Invoke(this, static c => c.CallAwake());
             if (IsDestroyed || !GameObject.ActiveInHierarchy)
             {
                 return;
@@ -196,7 +223,7 @@ public abstract class Component
         IsDestroyed = true;
         if (IsAwake)
         {
-            Runtime.Invoke(this, static c => c.OnDestroy());
+            Runtime.Invoke(this, static c => c.CallOnDestroy());
         }
 
         Runtime.OnComponentDestroyed(this);
@@ -207,14 +234,14 @@ public abstract class Component
     {
         IsEnabledCallbackDone = true;
         Runtime.OnComponentEnabled(this);
-        Runtime.Invoke(this, static c => c.OnEnable());
+        Runtime.Invoke(this, static c => c.CallOnEnable());
     }
 
     private void DisableNow()
     {
         IsEnabledCallbackDone = false;
         Runtime.OnComponentDisabled(this);
-        Runtime.Invoke(this, static c => c.OnDisable());
+        Runtime.Invoke(this, static c => c.CallOnDisable());
     }
 
     /// <summary>Which per-frame callbacks a component type overrides.</summary>

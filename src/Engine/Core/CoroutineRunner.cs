@@ -108,7 +108,7 @@ internal sealed class CoroutineRunner
     private void Advance(Coroutine c)
     {
         c.Waiting = null;
-        c.LastStepFrame = _runtime.Time.FrameCount;
+        c.LastStepFrame = _runtime.InFrame ? _runtime.Time.FrameCount : _runtime.Time.FrameCount - 1;
         while (!c.IsDone && c.Stack.Count > 0)
         {
             var top = c.Stack.Peek();

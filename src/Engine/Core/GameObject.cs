@@ -44,7 +44,7 @@ public sealed class GameObject
             throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
         }
 
-        if (component.GameObject is not null)
+        if (component.AttachedTo is not null)
         {
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.GameObject.Name}'");
         }

@@ -47,6 +47,9 @@ public sealed class Runtime
 
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
     internal CoroutineRunner Coroutines { get; }
 
     public int ObjectCount => _objects.Count;
@@ -60,6 +63,7 @@ public sealed class Runtime
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         MainThread.MainThreadId = Environment.CurrentManagedThreadId;
+        InFrame = true;
         try
         {
             Input.Apply(input ?? new InputFrame());
@@ -74,7 +78,7 @@ public sealed class Runtime
                 Time.InFixedStep = true;
                 try
                 {
-                    Call(_fixedUpdaters, static c => c.FixedUpdate());
+                    Call(_fixedUpdaters, static c => c.CallFixedUpdate());
                     Physics.Step(Time.FixedDeltaTime);
                 }
                 finally
@@ -86,14 +90,14 @@ public sealed class Runtime
             }
 
             RunPendingStarts();
-            Call(_updaters, static c => c.Update());
+            Call(_updaters, static c => c.CallUpdate());
             Coroutines.Tick();
             ForEachSystem(static s => s.Update());
 
             CompleteDueDelays();
             MainThread.Pump();
 
-            Call(_lateUpdaters, static c => c.LateUpdate());
+            Call(_lateUpdaters, static c => c.CallLateUpdate());
             ForEachSystem(static s => s.LateUpdate());
 
             ProcessDestroyQueue();
@@ -102,6 +106,7 @@ public sealed class Runtime
         }
         finally
         {
+            InFrame = false;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -124,7 +129,8 @@ public sealed class Runtime
     /// <summary>A delay on the frame loop in scaled game time (stands still at time scale 0) or in real time.</summary>
     public Task Delay(float seconds, bool realTime = false, CancellationToken cancellationToken = default)
     {
-        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed on the main thread inside the frame, so continuations run inline and headless runs stay deterministic.
+        var tcs = new TaskCompletionSource();
         if (cancellationToken.IsCancellationRequested)
         {
             tcs.SetCanceled(cancellationToken);
@@ -149,7 +155,7 @@ public sealed class Runtime
     /// <summary>Completes during the next frame.</summary>
     public Task NextFrame(CancellationToken cancellationToken = default)
     {
-        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource();
         if (cancellationToken.CanBeCanceled)
         {
             cancellationToken.Register(() => tcs.TrySetCanceled(cancellationToken));
@@ -242,12 +248,12 @@ public sealed class Runtime
         }
 
         HasFocus = hasFocus;
-        Broadcast(c => c.OnApplicationFocus(hasFocus));
-        Broadcast(c => c.OnApplicationPause(!hasFocus));
+        Broadcast(c => c.CallApplicationFocus(hasFocus));
+        Broadcast(c => c.CallApplicationPause(!hasFocus));
     }
 
     /// <summary>The orderly end of the game: every active component hears the quit.</summary>
-    public void NotifyQuit() => Broadcast(static c => c.OnApplicationQuit());
+    public void NotifyQuit() => Broadcast(static c => c.CallApplicationQuit());
 
     internal void QueueDestroy(object target)
     {
@@ -352,7 +358,7 @@ public sealed class Runtime
                 c.IsStarted = true;
                 if (c.Callbacks.Start)
                 {
-                    Invoke(c, static x => x.Start());
+                    Invoke(c, static x => x.CallStart());
                 }
             }
         }

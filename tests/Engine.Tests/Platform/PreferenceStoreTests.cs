@@ -1,0 +1,212 @@
+using System.Diagnostics;
+
+namespace Engine.Tests.Platform;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    private string DbPath => _folder.File("prefs.db");
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [InlineData("HighScore", 0)]
+    [InlineData("Level", 12)]
+    [InlineData("negative", -7)]
+    [InlineData("max", int.MaxValue)]
+    [InlineData("min", int.MinValue)]
+    public void Int_SurvivesReopeningTheFile(string key, int value)
+    {
+        using (var store = new PreferenceStore(DbPath))
+        {
+            store.SetInt(key, value);
+        }
+
+        using var reopened = new PreferenceStore(DbPath);
+        Assert.Equal(value, reopened.GetInt(key, defaultValue: 99));
+        Assert.True(reopened.HasKey(key));
+    }
+
+    [Theory]
+    [InlineData("PlayerName", "Ada")]
+    [InlineData("empty", "")]
+    [InlineData("it's \"quoted\"", "línea\nnueva ✓ 🎈")]
+    public void String_SurvivesReopeningTheFile(string key, string value)
+    {
+        using (var store = new PreferenceStore(DbPath))
+        {
+            store.SetString(key, value);
+        }
+
+        using var reopened = new PreferenceStore(DbPath);
+        Assert.Equal(value, reopened.GetString(key, "default"));
+    }
+
+    [Fact]
+    public void AcknowledgedWrite_IsOnDiskForAnotherProcess_WhileTheStoreIsStillOpen()
+    {
+        using var store = new PreferenceStore(DbPath);
+        store.SetInt("HighScore", 4242);
+        store.SetString("PlayerName", "Ada");
+
+        string output = Sqlite3("SELECT key, kind, value FROM prefs ORDER BY key;");
+
+        Assert.Equal("HighScore|int|4242\nPlayerName|string|Ada", output);
+        Assert.Equal("wal", Sqlite3("PRAGMA journal_mode;"));
+    }
+
+    [Fact]
+    public void WriteFromAnotherProcess_IsSeenByTheOpenStore()
+    {
+        using var store = new PreferenceStore(DbPath);
+        store.SetInt("Coins", 1);
+
+        Sqlite3("UPDATE prefs SET value = 500 WHERE key = 'Coins';");
+
+        Assert.Equal(500, store.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void ReadingTheOtherKind_ReturnsTheDefault()
+    {
+        using var store = new PreferenceStore(DbPath);
+        store.SetString("Level", "5");
+        store.SetInt("Name", 5);
+
+        Assert.Equal(7, store.GetInt("Level", 7));
+        Assert.Equal("none", store.GetString("Name", "none"));
+        Assert.Equal("5", store.GetString("Level"));
+
+        // Writing the other kind replaces the entry.
+        store.SetInt("Level", 6);
+        Assert.Equal(6, store.GetInt("Level"));
+        Assert.Equal("x", store.GetString("Level", "x"));
+    }
+
+    [Fact]
+    public void MissingKeys_ReturnDefaults()
+    {
+        using var store = new PreferenceStore(DbPath);
+
+        Assert.Equal(0, store.GetInt("nothing"));
+        Assert.Equal(3, store.GetInt("nothing", 3));
+        Assert.Equal("", store.GetString("nothing"));
+        Assert.False(store.HasKey("nothing"));
+    }
+
+    [Fact]
+    public void DeleteKey_AndDeleteAll_RemoveEntriesDurably()
+    {
+        using (var store = new PreferenceStore(DbPath))
+        {
+            store.SetInt("a", 1);
+            store.SetString("b", "two");
+            store.SetInt("c", 3);
+
+            store.DeleteKey("a");
+            store.DeleteKey("never-there");
+            Assert.False(store.HasKey("a"));
+            Assert.True(store.HasKey("b"));
+        }
+
+        using (var store = new PreferenceStore(DbPath))
+        {
+            Assert.False(store.HasKey("a"));
+            Assert.Equal("two", store.GetString("b"));
+            store.DeleteAll();
+        }
+
+        using var reopened = new PreferenceStore(DbPath);
+        Assert.False(reopened.HasKey("b"));
+        Assert.False(reopened.HasKey("c"));
+        reopened.SetInt("after", 1);
+        Assert.Equal(1, reopened.GetInt("after"));
+    }
+
+    [Fact]
+    public void CorruptFile_IsMovedAside_LoggedAndTheStoreStartsEmpty()
+    {
+        byte[] garbage = new byte[8192];
+        new Random(1234).NextBytes(garbage);
+        File.WriteAllBytes(DbPath, garbage);
+        using LogCapture capture = Log.Capture();
+
+        using (var store = new PreferenceStore(DbPath))
+        {
+            Assert.Equal(-1, store.GetInt("HighScore", -1));
+            store.SetInt("HighScore", 10);
+        }
+
+        string aside = Assert.Single(Directory.GetFiles(_folder.Path, "prefs.db.corrupt-*"));
+        Assert.Matches(@"prefs\.db\.corrupt-\d{13}$", aside);
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        LogEntry error = Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("is corrupt", error.Message);
+        Assert.Contains(aside, error.Message);
+
+        using var reopened = new PreferenceStore(DbPath);
+        Assert.Equal(10, reopened.GetInt("HighScore"));
+    }
+
+    [Fact]
+    public void UnopenableFile_KeepsTheGameGoingInMemory_AndLeavesThePathAlone()
+    {
+        Directory.CreateDirectory(DbPath);
+        File.WriteAllText(Path.Combine(DbPath, "keep.txt"), "mine");
+        using LogCapture capture = Log.Capture();
+
+        using var store = new PreferenceStore(DbPath);
+        store.SetInt("HighScore", 3);
+
+        Assert.Equal(3, store.GetInt("HighScore"));
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("in memory", StringComparison.Ordinal));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(DbPath, "keep.txt")));
+    }
+
+    [Fact]
+    public async Task ConcurrentWriters_DoNotLoseWrites()
+    {
+        using var store = new PreferenceStore(DbPath);
+
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(t => Task.Run(() =>
+        {
+            for (int i = 0; i < 25; i++)
+            {
+                store.SetInt($"t{t}-{i}", i);
+                Assert.Equal(i, store.GetInt($"t{t}-{i}", -1));
+            }
+        })));
+
+        Assert.Equal("100", Sqlite3("SELECT count(*) FROM prefs;"));
+    }
+
+    [Fact]
+    public void BadArguments_AndUseAfterDispose_AreClearErrors()
+    {
+        Assert.Throws<ArgumentException>(() => new PreferenceStore(" "));
+        var store = new PreferenceStore(DbPath);
+        Assert.Throws<ArgumentNullException>(() => store.SetString("k", null!));
+        Assert.Throws<ArgumentNullException>(() => store.GetInt(null!));
+        store.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => store.GetInt("k"));
+    }
+
+    // A separate process reading the file, to show a write is on disk and not just in our connection.
+    private string Sqlite3(string sql)
+    {
+        var start = new ProcessStartInfo("sqlite3")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(DbPath);
+        start.ArgumentList.Add(sql);
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("sqlite3 did not start (apt-get install sqlite3)");
+        string output = process.StandardOutput.ReadToEnd();
+        string error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"sqlite3 failed: {error}");
+        return output.TrimEnd('\n');
+    }
+}
