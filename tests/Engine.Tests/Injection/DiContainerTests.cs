@@ -198,6 +198,26 @@ public sealed class DiContainerTests
     }
 
     [Fact]
+    public void FromMethod_MakesTheSharedInstance_WhichTheContainerOwns()
+    {
+        var journal = new Journal();
+        var builder = new DiContainerBuilder();
+        builder.BindInstance(journal);
+        builder.Bind<IScoreSink, Score>().FromMethod(c => new Score(c.Resolve<Journal>()));
+        DiContainer container = builder.Build();
+        var wrongType = new DiContainerBuilder();
+        wrongType.Bind<IClock, Clock>().FromMethod(_ => new Saver(journal));
+        using DiContainer wrong = wrongType.Build();
+
+        Assert.Same(container.Resolve<IScoreSink>(), container.Resolve<IScoreSink>());
+        Assert.Null(container.TryResolve<IScore>());
+        container.Dispose();
+        Assert.Equal(new[] { "new Score", "dispose Score" }, journal.Entries);
+        var error = Assert.Throws<InvalidOperationException>(() => wrong.Resolve<IClock>());
+        Assert.Equal("The factory of Clock returned a Saver", error.Message);
+    }
+
+    [Fact]
     public void SameContractTwice_IsReportedOnResolve_AndListedByResolveAll()
     {
         using DiContainer container = Build(new Journal(), b => b.Bind<IScoreSink, Score>());

@@ -1,0 +1,13 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Hopspire;
+
+/// <summary>What the app hands the game at start: where its data lives and the layered settings.</summary>
+public sealed record GameOptions
+{
+    public required string DataFolder { get; init; }
+
+    public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
+
+    public bool Headless { get; init; }
+}

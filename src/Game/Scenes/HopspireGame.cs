@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Injection;
+using Microsoft.Extensions.Configuration;
+
+namespace Hopspire;
+
+/// <summary>
+/// The composition root of the application: binds the engine's platform services and the game's installers,
+/// registers the scenes by build position and starts the bootstrap scene.
+/// </summary>
+public sealed class HopspireGame : IDisposable
+{
+    public const string PREFERENCES_FILE = "prefs.db";
+
+    private readonly Runtime _runtime;
+    private readonly GameOptions _options;
+    private DiContainer? _container;
+    private PreferenceStore? _preferences;
+    private bool _shutDown;
+
+    public HopspireGame(Runtime runtime, GameOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+    }
+
+    public DiContainer Container => _container ?? throw new InvalidOperationException("The game has not started");
+
+    /// <summary>True once the game asked to end the run (a finished autoplay session, a quit).</summary>
+    public bool IsFinished => _runtime.QuitRequested;
+
+    public void Start()
+    {
+        _preferences = new PreferenceStore(Path.Combine(_options.DataFolder, PREFERENCES_FILE));
+        var device = new DeviceInfo(_options.DataFolder)
+        {
+            ScreenWidth = _runtime.Screen.Width,
+            ScreenHeight = _runtime.Screen.Height,
+            Dpi = _runtime.Screen.Dpi,
+        };
+
+        var builder = new DiContainerBuilder();
+        builder.BindInstance(_runtime);
+        builder.BindInstance(_options);
+        builder.BindInstance<IConfiguration>(_options.Configuration);
+        builder.BindInstance(_preferences);
+        builder.BindInstance(device);
+        builder.Install(new ProjectInstaller());
+        _container = builder.Build();
+
+        _runtime.ComponentInjector = _container.Inject;
+        GameScenes.Register(_runtime.Scenes);
+        _container.Initialize();
+        _runtime.Scenes.LoadNow(GameScenes.BOOTSTRAP);
+    }
+
+    /// <summary>The one JSON line a headless run ends with.</summary>
+    public JsonObject BuildSummary(Runtime runtime) => new()
+    {
+        ["seconds"] = Math.Round(runtime.Time.RealtimeSinceStartup, 3),
+        ["frames"] = runtime.Time.FrameCount,
+    };
+
+    public void Shutdown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        _shutDown = true;
+        _container?.LateDispose();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        _container?.Dispose();
+        _preferences?.Dispose();
+    }
+}

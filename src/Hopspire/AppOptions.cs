@@ -1,0 +1,17 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Hopspire.App;
+
+/// <summary>What the command line asked for, after parsing and loading the settings.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+
+    public string DataDir { get; init; } = "";
+
+    public double? Seconds { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
+}

@@ -1,0 +1,73 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Hosting;
+using Hopspire;
+
+namespace Hopspire.App;
+
+public static class Program
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_USAGE = 2;
+
+    // With no other end given, a headless run stops after this much game time rather than running forever.
+    public const double DEFAULT_HEADLESS_SECONDS = 60;
+
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"hopspire: {error}");
+            return EXIT_USAGE;
+        }
+
+        try
+        {
+            DataFolder.Ensure(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"hopspire: data folder '{options.DataDir}' cannot be created: {e.Message}");
+            return EXIT_USAGE;
+        }
+
+        Log.AddFileSink(Path.Combine(options.DataDir, "hopspire.log"));
+        Log.Info($"Hopspire starting, data folder {options.DataDir}");
+
+        var runtime = new Runtime();
+        using var game = new HopspireGame(runtime, new GameOptions
+        {
+            DataFolder = options.DataDir,
+            Configuration = options.Configuration,
+            Headless = options.Headless,
+        });
+
+        return options.Headless ? RunHeadless(game, runtime, options) : RunDesktop(game, runtime, options);
+    }
+
+    private static int RunHeadless(HopspireGame game, Runtime runtime, AppOptions options)
+    {
+        var host = new HeadlessHost(runtime);
+        var seconds = options.Seconds ?? DEFAULT_HEADLESS_SECONDS;
+        game.Start();
+        host.RunUntil(() => game.IsFinished || runtime.Time.RealtimeSinceStartup >= seconds - 1e-9, seconds + 1);
+        runtime.NotifyQuit();
+        game.Shutdown();
+        Console.Out.WriteLine(game.BuildSummary(runtime).ToJsonString());
+        return EXIT_OK;
+    }
+
+    private static int RunDesktop(HopspireGame game, Runtime runtime, AppOptions options)
+    {
+        var host = new DesktopHost(runtime, new DesktopOptions
+        {
+            Seconds = options.Seconds,
+            ScreenshotPath = options.ScreenshotPath,
+            FontPath = options.Configuration["Desktop:FontPath"],
+        });
+        var code = host.Run(_ => game.Start());
+        game.Shutdown();
+        return code;
+    }
+}
