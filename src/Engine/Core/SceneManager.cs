@@ -64,10 +64,11 @@ public sealed class SceneManager
         }
 
         _pendingLoad = null;
-        LoadNow(index);
+        LoadSceneImmediately(index);
     }
 
-    internal void LoadNow(int buildIndex)
+    /// <summary>Loads a scene right away; hosts use it for the first scene, before any frame runs.</summary>
+    public void LoadSceneImmediately(int buildIndex)
     {
         var (name, build) = _builders[buildIndex];
         var old = ActiveScene;

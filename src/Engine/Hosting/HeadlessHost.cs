@@ -29,7 +29,7 @@ public sealed partial class HeadlessHost
 
     public Scene Scene => Runtime.Scenes.ActiveScene;
 
-    public void LoadScene(int buildIndex) => Runtime.Scenes.LoadNow(buildIndex);
+    public void LoadScene(int buildIndex) => Runtime.Scenes.LoadSceneImmediately(buildIndex);
 
     public void RunFrames(int count)
     {

@@ -52,7 +52,7 @@ public sealed class HopspireGame : IDisposable
         _runtime.ComponentInjector = _container.Inject;
         GameScenes.Register(_runtime.Scenes);
         _container.Initialize();
-        _runtime.Scenes.LoadNow(GameScenes.BOOTSTRAP);
+        _runtime.Scenes.LoadSceneImmediately(GameScenes.BOOTSTRAP);
     }
 
     /// <summary>The one JSON line a headless run ends with.</summary>

@@ -1,0 +1,33 @@
+using Engine;
+using Engine.UI;
+
+namespace Hopspire;
+
+/// <summary>Shows the loading picture while start-up work runs, then loads the main scene.</summary>
+public sealed class BootstrapLoader : Component
+{
+    // Long enough for the loading picture to register, short enough not to feel like waiting.
+    public const float MINIMUM_SHOW_SECONDS = 0.6f;
+
+    private double _startedAt;
+    private bool _loading;
+
+    public Image? ProgressFill { get; set; }
+
+    protected override void Start() => _startedAt = Time.RealtimeSinceStartup;
+
+    protected override void Update()
+    {
+        var progress = (float)Math.Clamp((Time.RealtimeSinceStartup - _startedAt) / MINIMUM_SHOW_SECONDS, 0, 1);
+        if (ProgressFill is not null)
+        {
+            ProgressFill.FillAmount = progress;
+        }
+
+        if (progress >= 1f && !_loading)
+        {
+            _loading = true;
+            Runtime.Scenes.LoadScene(GameScenes.MAIN);
+        }
+    }
+}

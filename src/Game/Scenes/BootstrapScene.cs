@@ -1,0 +1,46 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Hopspire;
+
+/// <summary>Build position 0: the loading picture.</summary>
+public static class BootstrapScene
+{
+    public static readonly Color BackgroundTop = Color.FromHex("#3A7BD5");
+    public static readonly Color BackgroundBottom = Color.FromHex("#8E54E9");
+
+    public static void Build(Scene scene)
+    {
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = "MainCamera";
+        cameraObject.AddComponent<Camera>().BackgroundColor = BackgroundBottom;
+
+        var canvasObject = scene.CreateObject("Loading Canvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<RectTransform>();
+
+        var background = Ui.Image(canvasObject.Transform, "Background", Sprite.VerticalGradient(BackgroundTop, BackgroundBottom), Color.White);
+        Ui.Stretch(background);
+
+        var title = Ui.Text(canvasObject.Transform, "Title", "Hopspire", 76, Color.White);
+        Ui.Place(title, new Vector2(0.5f, 0.6f), new Vector2(480, 120));
+
+        var ball = Ui.Image(canvasObject.Transform, "Logo Ball", Sprite.Circle(), Color.FromHex("#FFD54F"));
+        Ui.Place(ball, new Vector2(0.5f, 0.72f), new Vector2(90, 90));
+
+        var barBack = Ui.Image(canvasObject.Transform, "Progress Back", Sprite.RoundedRect(0.5f), new Color(1f, 1f, 1f, 0.25f));
+        Ui.Place(barBack, new Vector2(0.5f, 0.35f), new Vector2(320, 22));
+        var fill = Ui.Image(barBack.Transform, "Progress Fill", Sprite.RoundedRect(0.5f), Color.White);
+        Ui.Stretch(fill);
+        var fillImage = fill.GetComponent<Image>()!;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0f;
+
+        var loading = Ui.Text(canvasObject.Transform, "Loading Label", "Loading…", 28, new Color(1f, 1f, 1f, 0.85f));
+        Ui.Place(loading, new Vector2(0.5f, 0.3f), new Vector2(320, 40));
+
+        scene.CreateObject("Bootstrap").AddComponent<BootstrapLoader>().ProgressFill = fillImage;
+    }
+}
