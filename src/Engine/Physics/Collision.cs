@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
-
 /// <summary>A new contact between a body and another collider, as its enter callback sees it.</summary>
 public sealed class Collision
 {
@@ -19,10 +17,17 @@ public sealed class Collision
 
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The other object's collider that was touched.</summary>
+    public Collider? Collider { get; init; }
+
+    /// <summary>The other object's dynamic body, when the other side is the moving body.</summary>
+    public Rigidbody? Rigidbody { get; init; }
+
     public IReadOnlyList<ContactPoint> Contacts { get; }
 
     public int ContactCount => Contacts.Count;
 
+    /// <summary>Velocity of the other side minus the receiver's velocity, just before the contact was resolved.</summary>
     public Vector3 RelativeVelocity { get; }
 
     public ContactPoint GetContact(int index) => Contacts[index];
