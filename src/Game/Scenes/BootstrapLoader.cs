@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Services.RemoteConfig;
 
 namespace Hopspire;
 
@@ -9,12 +10,20 @@ public sealed class BootstrapLoader : Component
     // Long enough for the loading picture to register, short enough not to feel like waiting.
     public const float MINIMUM_SHOW_SECONDS = 0.6f;
 
+    private IRemoteConfigService? _remoteConfig;
+    private Task? _bootstrap;
     private double _startedAt;
     private bool _loading;
 
     public Image? ProgressFill { get; set; }
 
-    protected override void Start() => _startedAt = Time.RealtimeSinceStartup;
+    public void Construct(IRemoteConfigService remoteConfig) => _remoteConfig = remoteConfig;
+
+    protected override void Start()
+    {
+        _startedAt = Time.RealtimeSinceStartup;
+        _bootstrap = _remoteConfig?.Bootstrap() ?? Task.CompletedTask;
+    }
 
     protected override void Update()
     {
@@ -24,7 +33,7 @@ public sealed class BootstrapLoader : Component
             ProgressFill.FillAmount = progress;
         }
 
-        if (progress >= 1f && !_loading)
+        if (progress >= 1f && _bootstrap is { IsCompleted: true } && !_loading)
         {
             _loading = true;
             Runtime.Scenes.LoadScene(GameScenes.MAIN);

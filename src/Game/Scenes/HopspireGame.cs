@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
+using Progression;
 
 namespace Hopspire;
 
@@ -32,6 +33,7 @@ public sealed class HopspireGame : IDisposable
 
     public void Start()
     {
+        PlayerData.Configure(_options.DataFolder);
         _preferences = new PreferenceStore(Path.Combine(_options.DataFolder, PREFERENCES_FILE));
         var device = new DeviceInfo(_options.DataFolder)
         {
@@ -56,11 +58,19 @@ public sealed class HopspireGame : IDisposable
     }
 
     /// <summary>The one JSON line a headless run ends with.</summary>
-    public JsonObject BuildSummary(Runtime runtime) => new()
+    public JsonObject BuildSummary(Runtime runtime)
     {
-        ["seconds"] = Math.Round(runtime.Time.RealtimeSinceStartup, 3),
-        ["frames"] = runtime.Time.FrameCount,
-    };
+        var player = PlayerData.Instance;
+        return new JsonObject
+        {
+            ["seconds"] = Math.Round(runtime.Time.RealtimeSinceStartup, 3),
+            ["frames"] = runtime.Time.FrameCount,
+            ["currentLevel"] = player.CurrentLevel,
+            ["coins"] = player.Coins,
+            ["highScore"] = player.HighScore,
+            ["pointsMultiplier"] = player.PointsMultiplier,
+        };
+    }
 
     public void Shutdown()
     {

@@ -1,4 +1,7 @@
+using Configs.RemoteConfig;
 using Engine.Injection;
+using Microsoft.Extensions.Configuration;
+using Services.RemoteConfig;
 
 namespace Hopspire;
 
@@ -7,5 +10,7 @@ public sealed class ProjectInstaller : Installer
 {
     public override void InstallBindings(DiContainerBuilder builder)
     {
+        builder.Bind<RemoteConfigDefaults>().FromMethod(c => RemoteConfigDefaults.FromConfiguration(c.Resolve<IConfiguration>()));
+        builder.BindInterfacesAndSelfTo<RemoteConfigService>();
     }
 }

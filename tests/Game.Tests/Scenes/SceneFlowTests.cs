@@ -1,15 +1,19 @@
 using Engine;
 using Engine.Hosting;
+using Game.Tests.Progression;
 using Hopspire;
+using Progression;
 
 namespace Game.Tests.Scenes;
 
+[Collection(PlayerDataCollection.NAME)]
 public class SceneFlowTests
 {
     private static (HeadlessHost Host, HopspireGame Game) StartGame()
     {
         var dir = Path.Combine(Path.GetTempPath(), "hopspire-scenes-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
+        PlayerData.Reset();
         var host = new HeadlessHost();
         var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = dir, Headless = true });
         game.Start();

@@ -1,0 +1,14 @@
+namespace Services.RemoteConfig;
+
+/// <summary>
+/// The remote-configuration client as the facade drives it at bootstrap: set up, fetch (with a cache duration in
+/// seconds), activate. The SDK's client is adapted to this; without one the facade serves its defaults.
+/// </summary>
+public interface IRemoteConfigClient
+{
+    void Initialize();
+
+    Task FetchConfig(int cacheDuration);
+
+    Task<IActivatedRemoteConfig> Activate();
+}

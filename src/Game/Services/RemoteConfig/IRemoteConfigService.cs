@@ -1,0 +1,11 @@
+using TolvikSdk.Vexaril;
+
+namespace Services.RemoteConfig;
+
+/// <summary>The game's only reader of tuning values: the remote value when the activated configuration has one, else the local default.</summary>
+public interface IRemoteConfigService
+{
+    Task Bootstrap();
+
+    ParameterVariant GetValue(string key);
+}

@@ -1,0 +1,199 @@
+using System.Text.Json.Nodes;
+using Configs.RemoteConfig;
+using Engine;
+using Game.Tests.Utils;
+using Microsoft.Extensions.Configuration;
+using Services.RemoteConfig;
+using TolvikSdk.Vexaril;
+
+namespace Game.Tests.Services.RemoteConfig;
+
+public sealed class RemoteConfigServiceTests
+{
+    private static readonly string[] PUBLIC_KEYS =
+    [
+        "interTimeoutFirstInSeconds", "interTimeoutInSeconds", "interDelayAfterRewardInSeconds", "bannerEnabled",
+        "loseItDelayInSeconds", "ballJumpAccelerationEnabled", "tilesVariationEnabled", "hyperJumpEnabled",
+        "bonusLevelIsFree", "bonusLevelEnabled", "infiniteLevelEnabled", "infiniteLevelIsFree",
+        "infiniteEnabledAfterLevel", "forceInfiniteAfterLevel", "maxBallSpeed", "deltaBallSpeed", "upgradesPerScene",
+        "enableSliderOnWinScreen", "backgroundSetting", "interFirstLevel",
+    ];
+
+    [Fact]
+    public void TheDefaultsMapHasOneMemberPerPublicValueNamedByItsKey()
+    {
+        JsonObject map = new RemoteConfigDefaults().GetDefaults();
+
+        Assert.Equal(PUBLIC_KEYS, map.Select(member => member.Key));
+        Assert.Equal(15, (int)map["interTimeoutInSeconds"]!);
+        Assert.True((bool)map["bannerEnabled"]!);
+        Assert.Equal(0.03, (double)map["deltaBallSpeed"]!);
+        Assert.False(map.ContainsKey("noThanksDelayInSeconds"));
+        Assert.False(map.ContainsKey("increaseJumpSpeedFirstLevel"));
+    }
+
+    [Fact]
+    public void TheShippedSettingsHoldEveryKeyWithTheInitialValues()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Hopspire", "appsettings.json");
+        // The section is flat, so its members map one to one onto configuration keys.
+        JsonObject section = JsonNode.Parse(File.ReadAllText(shipped))![RemoteConfigDefaults.SECTION]!.AsObject();
+        IConfiguration settings = Settings(section.Select(m => ($"{RemoteConfigDefaults.SECTION}:{m.Key}", m.Value!.ToJsonString())).ToArray());
+
+        Assert.Equal(PUBLIC_KEYS.Order(), settings.GetSection(RemoteConfigDefaults.SECTION).GetChildren().Select(c => c.Key).Order());
+        Assert.Equal(new RemoteConfigDefaults().GetDefaults().ToJsonString(), RemoteConfigDefaults.FromConfiguration(settings).GetDefaults().ToJsonString());
+    }
+
+    [Fact]
+    public void SettingsOverrideTheInitialValuesAndABadValueFallsBackToThemAll()
+    {
+        IConfiguration settings = Settings(("RemoteConfigDefaults:interTimeoutInSeconds", "20"), ("RemoteConfigDefaults:bonusLevelEnabled", "true"));
+        RemoteConfigDefaults bound = RemoteConfigDefaults.FromConfiguration(settings);
+        Assert.Equal(20, bound.InterTimeoutInSeconds);
+        Assert.True(bound.BonusLevelEnabled);
+
+        using LogCapture log = Log.Capture();
+        RemoteConfigDefaults broken = RemoteConfigDefaults.FromConfiguration(
+            Settings(("RemoteConfigDefaults:interTimeoutInSeconds", "20"), ("RemoteConfigDefaults:bannerEnabled", "maybe")));
+        Assert.Equal(15, broken.InterTimeoutInSeconds);
+        Assert.True(broken.BannerEnabled);
+        Assert.StartsWith("Settings section \"RemoteConfigDefaults\" is not valid (", Assert.Single(log.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void ReadingBeforeTheBootstrapFails()
+    {
+        var service = new RemoteConfigService(new RemoteConfigDefaults());
+
+        var error = Assert.Throws<InvalidOperationException>(() => service.GetValue("bannerEnabled"));
+        Assert.Equal("You have to bootstrap RemoteConfig first", error.Message);
+    }
+
+    [Fact]
+    public async Task WithoutARemoteClientTheDefaultsAreServed()
+    {
+        var service = new RemoteConfigService(new RemoteConfigDefaults());
+        await service.Bootstrap();
+
+        Assert.Equal(15, service.GetValue("interTimeoutInSeconds").LongValue);
+        Assert.True(service.GetValue("bannerEnabled").BoolValue);
+        Assert.False(service.GetValue("bonusLevelEnabled").BoolValue);
+        Assert.Equal(2.0, service.GetValue("maxBallSpeed").DoubleValue);
+        Assert.Equal(0, service.GetValue("noThanksDelayInSeconds").DoubleValue);
+        Assert.Equal(0, service.GetValue("BannerEnabled").LongValue);
+
+        ParameterVariant unknown = service.GetValue("noSuchKey");
+        Assert.False(unknown.BoolValue);
+        Assert.Equal(0, unknown.LongValue);
+        Assert.Equal("", unknown.StringValue);
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("en-US")]
+    public async Task DecimalDefaultsReadBackUnderAnyLocale(string culture)
+    {
+        using var _ = new CultureScope(culture);
+        var service = new RemoteConfigService(new RemoteConfigDefaults { DeltaBallSpeed = 0.03, ForceInfiniteAfterLevel = -4 });
+        await service.Bootstrap();
+
+        Assert.Equal(0.03, service.GetValue("deltaBallSpeed").DoubleValue);
+        Assert.Equal(-4, service.GetValue("forceInfiniteAfterLevel").LongValue);
+    }
+
+    [Fact]
+    public async Task TheDefaultsMapIsBuiltOnce()
+    {
+        var defaults = new RemoteConfigDefaults();
+        var service = new RemoteConfigService(defaults);
+        await service.Bootstrap();
+        Assert.True(service.GetValue("bannerEnabled").BoolValue);
+
+        defaults.BannerEnabled = false;
+
+        Assert.True(service.GetValue("bannerEnabled").BoolValue);
+    }
+
+    [Fact]
+    public async Task WithoutDefaultsEveryReadingIsTheIntegerZero()
+    {
+        var service = new RemoteConfigService(null);
+        await service.Bootstrap();
+
+        using LogCapture log = Log.Capture();
+        Assert.Equal(0, service.GetValue("bannerEnabled").Value);
+        Assert.Equal("0", service.GetValue("interTimeoutInSeconds").StringValue);
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task AValueTheRemoteConfigurationResolvesWinsOverTheDefault()
+    {
+        var client = new FakeClient(new FakeConfig { ["bannerEnabled"] = JsonValue.Create(false), ["interTimeoutInSeconds"] = JsonValue.Create(45) });
+        var service = new RemoteConfigService(new RemoteConfigDefaults(), client);
+
+        await service.Bootstrap();
+
+        Assert.Equal(["Initialize", "FetchConfig(3600)", "Activate"], client.Calls);
+        Assert.False(service.GetValue("bannerEnabled").BoolValue);
+        Assert.Equal(45, service.GetValue("interTimeoutInSeconds").LongValue);
+        Assert.Equal(30, service.GetValue("interTimeoutFirstInSeconds").LongValue);
+    }
+
+    [Fact]
+    public async Task AFailedFetchIsLoggedAndTheDefaultsServe()
+    {
+        var client = new FakeClient(new FakeConfig { ["bannerEnabled"] = JsonValue.Create(false) }) { FetchError = new HttpRequestException("offline") };
+        var service = new RemoteConfigService(new RemoteConfigDefaults(), client);
+
+        using LogCapture log = Log.Capture();
+        await service.Bootstrap();
+
+        Assert.Equal(["Initialize", "FetchConfig(3600)"], client.Calls);
+        Assert.Equal(["RemoteConfig bootstrap failed: HttpRequestException: offline"], log.Messages(LogLevel.Error));
+        Assert.True(service.GetValue("bannerEnabled").BoolValue);
+    }
+
+    private static IConfiguration Settings(params (string Key, string Value)[] values) =>
+        new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => new KeyValuePair<string, string?>(v.Key, v.Value))).Build();
+
+    private sealed class FakeClient : IRemoteConfigClient
+    {
+        private readonly IActivatedRemoteConfig _config;
+
+        public FakeClient(IActivatedRemoteConfig config)
+        {
+            _config = config;
+        }
+
+        public List<string> Calls { get; } = new();
+
+        public Exception? FetchError { get; init; }
+
+        public void Initialize() => Calls.Add("Initialize");
+
+        public async Task FetchConfig(int cacheDuration)
+        {
+            Calls.Add($"FetchConfig({cacheDuration})");
+            await Task.Yield();
+            if (FetchError is not null)
+            {
+                throw FetchError;
+            }
+        }
+
+        public Task<IActivatedRemoteConfig> Activate()
+        {
+            Calls.Add("Activate");
+            return Task.FromResult(_config);
+        }
+    }
+
+    private sealed class FakeConfig : Dictionary<string, JsonNode>, IActivatedRemoteConfig
+    {
+        public bool HasValue(string key) => ContainsKey(key);
+
+        public ParameterVariant GetValue(string key) => new(this[key]);
+    }
+}
