@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs a runtime in a desktop window on the real clock: reads the mouse, touches and keys, steps the frame loop,
+/// draws the scene and the UI, and plays sound. The only place that talks to raylib.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopInput _input = new();
+    private readonly HashSet<string> _reportedFailures = new();
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private GpuTextureCache? _textures;
+    private RaylibAudioBackend? _audio;
+    private Action? _drawScene;
+    private Action? _drawUi;
+    private Action? _updateAudio;
+    private bool _seenFocus;
+    private bool _hasFocus = true;
+    private bool _fullScreen;
+    private int _appliedTargetFps;
+    private int _gameTargetFps;
+
+    public DesktopHost(Runtime runtime, DesktopOptions options)
+    {
+        Runtime = runtime;
+        Options = options;
+    }
+
+    public Runtime Runtime { get; }
+
+    public DesktopOptions Options { get; }
+
+    /// <summary>Frames drawn by the last <see cref="Run"/>.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Average frames per second of the last <see cref="Run"/>, on the wall clock.</summary>
+    public double AverageFps { get; private set; }
+
+    /// <summary>Meshes drawn in the last frame; it follows what is in view, not how much the scene holds.</summary>
+    public int DrawnMeshes { get; private set; }
+
+    /// <summary>Where the last run's font came from: a file path, or "built-in".</summary>
+    public string? FontSource { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs until it is closed, the game quits, or <see cref="DesktopOptions.Seconds"/> have passed.
+    /// <paramref name="onStarted"/> runs once the window, font and audio device are up, before the first frame.
+    /// Returns the process exit code.
+    /// </summary>
+    public int Run(Action<Runtime>? onStarted = null)
+    {
+        // Raylib's window setup crashes the process when GLFW finds no display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Log.Error("No display to open the window on (DISPLAY is not set); run with --headless or under xvfb-run");
+            return 1;
+        }
+
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Window could not be opened");
+            return 1;
+        }
+
+        DesktopFont? font = null;
+        var started = false;
+        var exitCode = 0;
+        try
+        {
+            // Escape is the game's back key, not a hidden way out.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            _appliedTargetFps = Options.TargetFps;
+            _gameTargetFps = Runtime.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
+            UpdateScreen();
+
+            font = DesktopFont.Load(Options.FontPath);
+            FontSource = font.Source;
+            _textures = new GpuTextureCache();
+            _scene = new SceneRenderer(Runtime, _textures);
+            _ui = new UiRenderer(Runtime, font, _textures);
+            _audio = RaylibAudioBackend.Open();
+            _audio.AttachTo(Runtime);
+            _drawScene = _scene.Draw;
+            _drawUi = _ui.Draw;
+            _updateAudio = _audio.Update;
+
+            started = true;
+            if (onStarted is not null)
+            {
+                Runtime.RunOnMainThread(() => onStarted(Runtime));
+            }
+
+            RunLoop();
+
+            if (Options.ScreenshotPath is { } path)
+            {
+                SaveScreenshot(path);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Desktop host");
+            exitCode = 1;
+        }
+        finally
+        {
+            // Quit callbacks save the player's progress, so they run however the loop ended.
+            if (started)
+            {
+                Guard("quit", () => Runtime.RunOnMainThread(Runtime.NotifyQuit));
+            }
+
+            _ui?.Dispose();
+            _scene?.Dispose();
+            _textures?.Dispose();
+            _audio?.Dispose();
+            font?.Dispose();
+            (_ui, _scene, _textures, _audio) = (null, null, null, null);
+            Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private void RunLoop()
+    {
+        var clock = Stopwatch.StartNew();
+        Frames = 0;
+        var lastStep = Raylib.GetTime();
+        while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !SecondsReached())
+        {
+            HandleWindow();
+            var frame = _input.Read();
+
+            // Measured step to step: raylib's own frame time of the first frames includes opening the window and loading
+            // the font, which is not game time.
+            var now = Raylib.GetTime();
+            var delta = Frames == 0 ? 1f / (_appliedTargetFps > 0 ? _appliedTargetFps : 60) : (float)(now - lastStep);
+            lastStep = now;
+            Runtime.Step(delta, frame);
+            Guard("audio", _updateAudio!);
+
+            Raylib.BeginDrawing();
+            try
+            {
+                Draw();
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
+
+            Frames++;
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        AverageFps = seconds > 0 ? Frames / seconds : 0;
+        Log.Info($"Desktop run: {Frames} frames in {seconds:0.00} s, average {AverageFps:0.0} FPS");
+    }
+
+    private void Draw()
+    {
+        Guard("scene", _drawScene!);
+        DrawnMeshes = _scene!.DrawnMeshes;
+        Guard("ui", _drawUi!);
+        _textures!.EndFrame();
+    }
+
+    private bool SecondsReached() => Options.Seconds is { } limit && Runtime.Time.RealtimeSinceStartup >= limit;
+
+    private void HandleWindow()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            SetFullScreen(!_fullScreen);
+        }
+        else if (Runtime.Screen.FullScreen != _fullScreen)
+        {
+            // The game asked for a different mode through the screen settings.
+            SetFullScreen(Runtime.Screen.FullScreen);
+        }
+
+        UpdateScreen();
+
+        // Some window managers (or none, under a virtual display) never hand focus over; only report real changes.
+        var focused = Raylib.IsWindowFocused();
+        if (focused)
+        {
+            _seenFocus = true;
+        }
+
+        if (_seenFocus && focused != _hasFocus)
+        {
+            _hasFocus = focused;
+            Runtime.RunOnMainThread(() => Runtime.SetFocus(focused));
+        }
+
+        // The game may ask for another frame rate later (0 or less: as fast as possible).
+        if (Runtime.TargetFrameRate != _gameTargetFps)
+        {
+            _gameTargetFps = Runtime.TargetFrameRate;
+            _appliedTargetFps = _gameTargetFps;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedTargetFps));
+        }
+    }
+
+    private void SetFullScreen(bool value)
+    {
+        if (value != _fullScreen)
+        {
+            // Borderless keeps the desktop's video mode, so switching is instant and safe on every platform.
+            Raylib.ToggleBorderlessWindowed();
+            _fullScreen = value;
+        }
+
+        Runtime.Screen.FullScreen = value;
+    }
+
+    private void UpdateScreen()
+    {
+        var screen = Runtime.Screen;
+        screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        var scale = Raylib.GetWindowScaleDPI();
+        screen.Dpi = 96f * (scale.X > 0f ? scale.X : 1f);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            // Read the back buffer before the swap: after EndDrawing its contents are undefined.
+            Raylib.BeginDrawing();
+            Image image;
+            try
+            {
+                Draw();
+                Rlgl.DrawRenderBatchActive();
+                image = Raylib.LoadImageFromScreen();
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
+
+            try
+            {
+                File.WriteAllBytes(path, EncodePng(image));
+                Log.Info($"Screenshot written to '{path}'");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Screenshot '{path}'");
+        }
+    }
+
+    // Encoded in memory and written by us, so the file lands at exactly the given path whatever its extension.
+    private static unsafe byte[] EncodePng(Image image)
+    {
+        var size = 0;
+        var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        var data = Raylib.ExportImageToMemory(image, type, &size);
+        if (data is null || size <= 0)
+        {
+            throw new InvalidOperationException("PNG encoding of the frame failed");
+        }
+
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
+    // A drawing fault is logged once per kind of fault and the frame goes on, so a bad component cannot close the window.
+    private void Guard(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            if (_reportedFailures.Add($"{what}:{e.GetType().Name}:{e.Message}"))
+            {
+                Log.Exception(e, $"Desktop {what}");
+            }
+        }
+    }
+}

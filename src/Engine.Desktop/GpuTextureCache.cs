@@ -1,0 +1,138 @@
+using Engine.UI;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+using RlTextureFilter = Raylib_cs.TextureFilter;
+
+namespace Engine.Desktop;
+
+/// <summary>Textures and sprites uploaded once each, again when their pixels change, and dropped when no longer drawn.</summary>
+internal sealed class GpuTextureCache : IDisposable
+{
+    private const int EVICT_AFTER_FRAMES = 600;
+    private const int SWEEP_EVERY_FRAMES = 300;
+
+    private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private int _frame;
+
+    public GpuTextureCache()
+    {
+        White = new RlTexture
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
+    /// <summary>Raylib's 1×1 white texture, for untextured draws.</summary>
+    public RlTexture White { get; }
+
+    public RlTexture Get(Texture2D texture) =>
+        Get(texture, texture.Version, texture.Width, texture.Height, texture.Pixels, texture.Filter == TextureFilter.Point, texture.Repeat);
+
+    public RlTexture Get(Sprite sprite) => Get(sprite, sprite.Version, sprite.Width, sprite.Height, sprite.Pixels, point: false, repeat: false);
+
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % SWEEP_EVERY_FRAMES != 0)
+        {
+            return;
+        }
+
+        foreach (var (key, entry) in _entries)
+        {
+            if (_frame - entry.LastUsed > EVICT_AFTER_FRAMES)
+            {
+                _stale.Add(key);
+            }
+        }
+
+        foreach (var key in _stale)
+        {
+            Raylib.UnloadTexture(_entries[key].Texture);
+            _entries.Remove(key);
+        }
+
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            Raylib.UnloadTexture(entry.Texture);
+        }
+
+        _entries.Clear();
+    }
+
+    private RlTexture Get(object key, int version, int width, int height, ReadOnlySpan<byte> pixels, bool point, bool repeat)
+    {
+        if (_entries.TryGetValue(key, out var entry))
+        {
+            entry.LastUsed = _frame;
+            if (entry.Version != version)
+            {
+                var texture = entry.Texture;
+                Raylib.UpdateTexture(texture, pixels);
+                if (!point)
+                {
+                    Raylib.GenTextureMipmaps(ref texture);
+                }
+
+                entry.Texture = texture;
+                entry.Version = version;
+            }
+
+            return entry.Texture;
+        }
+
+        var uploaded = Upload(width, height, pixels, point, repeat);
+        _entries[key] = new Entry(uploaded, version) { LastUsed = _frame };
+        return uploaded;
+    }
+
+    private static unsafe RlTexture Upload(int width, int height, ReadOnlySpan<byte> pixels, bool point, bool repeat)
+    {
+        RlTexture texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (point)
+        {
+            Raylib.SetTextureFilter(texture, RlTextureFilter.Point);
+        }
+        else
+        {
+            // Sprites are drawn well below their size on small screens; mipmaps keep the edges smooth there.
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, RlTextureFilter.Trilinear);
+        }
+
+        Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return texture;
+    }
+
+    private sealed class Entry(RlTexture texture, int version)
+    {
+        public RlTexture Texture { get; set; } = texture;
+
+        public int Version { get; set; } = version;
+
+        public int LastUsed { get; set; }
+    }
+}

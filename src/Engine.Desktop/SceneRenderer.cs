@@ -1,0 +1,422 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws what the render registry holds: the sky, then the meshes in view of the main camera with our lighting shader
+/// (opaque first, then transparent ones back to front), then particles and trails.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const float RIM_STRENGTH = 0.22f;
+    private const int SOFT_DOT_SIZE = 64;
+
+    private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+
+    private readonly Runtime _runtime;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures;
+    private readonly LitShader _shader = new();
+    private readonly List<MeshRenderer> _visible = new();
+    private readonly List<TransparentDraw> _transparent = new();
+    private readonly Comparison<TransparentDraw> _farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private readonly RlTexture _softDot;
+    private RlMaterial _material;
+    private Vector3 _cameraPosition;
+    private Vector3 _cameraForward;
+    private Vector3 _cameraRight;
+    private Vector3 _cameraUp;
+
+    public SceneRenderer(Runtime runtime, GpuTextureCache textures)
+    {
+        _runtime = runtime;
+        _textures = textures;
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.IsValid ? _shader.Shader : _material.Shader;
+        _softDot = MakeSoftDot();
+    }
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int DrawnMeshes { get; private set; }
+
+    public void Draw()
+    {
+        DrawnMeshes = 0;
+        var registry = RenderRegistry.Get(_runtime);
+        var camera = registry.MainCamera;
+        DrawBackground(registry.Sky, camera);
+        if (camera is null)
+        {
+            return;
+        }
+
+        var aspect = camera.Aspect;
+        _cameraPosition = camera.Transform.Position;
+        _cameraForward = camera.Transform.Forward;
+        _cameraRight = camera.Transform.Right;
+        _cameraUp = camera.Transform.Up;
+        SetFrameLighting(registry.MainLight);
+
+        BeginCamera(camera.GetViewMatrix(), camera.GetProjectionMatrix(aspect));
+        try
+        {
+            DrawMeshes(registry, camera);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            try
+            {
+                DrawParticles(registry);
+                DrawTrails(registry);
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        finally
+        {
+            Raylib.EndMode3D();
+        }
+
+        _meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        Raylib.UnloadTexture(_softDot);
+        unsafe
+        {
+            // Only the maps array is ours: the shader is unloaded below and the texture is raylib's default.
+            Raylib.MemFree(_material.Maps);
+            _material.Maps = null;
+        }
+
+        _shader.Dispose();
+    }
+
+    // Our camera maps its right to the screen's right and its forward into the screen, with depth −w..w as OpenGL
+    // wants; its matrices use row vectors, raylib's column vectors, hence the transposes.
+    private static void BeginCamera(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawBackground(SkyGradient? sky, Camera? camera)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (sky is null)
+        {
+            Raylib.ClearBackground((camera?.BackgroundColor ?? Color.Black).ToRaylib());
+            return;
+        }
+
+        Raylib.ClearBackground(sky.Bottom.ToRaylib());
+        if (sky.Texture is { } picture)
+        {
+            var texture = _textures.Get(picture);
+            Raylib.DrawTexturePro(
+                texture,
+                new Rectangle(0, 0, texture.Width, texture.Height),
+                new Rectangle(0, 0, width, height),
+                Vector2.Zero,
+                0f,
+                sky.Tint.ToRaylib());
+        }
+        else
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, sky.Top.ToRaylib(), sky.Bottom.ToRaylib());
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void SetFrameLighting(DirectionalLight? light)
+    {
+        Vector3 direction;
+        Vector3 color;
+        Vector3 skyAmbient;
+        Vector3 groundAmbient;
+        if (light is null)
+        {
+            direction = _defaultLightDirection;
+            color = new Vector3(1f, 0.97f, 0.92f);
+            skyAmbient = new Vector3(0.55f, 0.58f, 0.65f);
+            groundAmbient = new Vector3(0.3f, 0.28f, 0.26f);
+        }
+        else
+        {
+            direction = light.Direction;
+            color = light.Color.ToVector3() * light.Intensity;
+            skyAmbient = light.AmbientColor.ToVector3();
+            groundAmbient = light.GroundAmbientColor.ToVector3();
+        }
+
+        _shader.SetFrame(direction, color, skyAmbient, groundAmbient, _cameraPosition);
+    }
+
+    private void DrawMeshes(RenderRegistry registry, Camera camera)
+    {
+        registry.QueryVisible(camera, _visible);
+        _transparent.Clear();
+        for (var i = 0; i < _visible.Count; i++)
+        {
+            var renderer = _visible[i];
+            var material = renderer.Material;
+            if (material is { Transparent: true })
+            {
+                var depth = Vector3.Dot(renderer.WorldBounds.Center - _cameraPosition, _cameraForward);
+                _transparent.Add(new TransparentDraw(renderer, depth));
+                continue;
+            }
+
+            DrawMesh(renderer.Mesh!, material, Color.White, renderer.Transform.LocalToWorldMatrix);
+        }
+
+        if (_transparent.Count == 0)
+        {
+            return;
+        }
+
+        // Transparent surfaces test depth but leave it alone, so the ones behind still show through.
+        _transparent.Sort(_farthestFirst);
+        Rlgl.DisableDepthMask();
+        try
+        {
+            foreach (var draw in _transparent)
+            {
+                DrawMesh(draw.Renderer.Mesh!, draw.Renderer.Material, Color.White, draw.Renderer.Transform.LocalToWorldMatrix);
+            }
+        }
+        finally
+        {
+            Rlgl.EnableDepthMask();
+        }
+
+        _transparent.Clear();
+    }
+
+    private unsafe void DrawMesh(Mesh mesh, Material? material, Color tint, in Matrix4x4 world)
+    {
+        if (!_meshes.TryGet(mesh, out var uploaded))
+        {
+            return;
+        }
+
+        var color = (material?.Color ?? Color.White).Multiply(tint);
+        if (material is not { Transparent: true })
+        {
+            color = color with { A = 1f };
+        }
+
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = color.ToRaylib();
+        map->Texture = material?.Texture is { } texture ? _textures.Get(texture) : _textures.White;
+        if (material is { Unlit: true })
+        {
+            _shader.SetSurface(0f, Vector3.Zero, 0f, unlit: true);
+        }
+        else
+        {
+            _shader.SetSurface(material?.Glossiness ?? 0.3f, material?.EmissionColor.ToVector3() ?? Vector3.Zero, RIM_STRENGTH, unlit: false);
+        }
+
+        Raylib.DrawMesh(uploaded, _material, Matrix4x4.Transpose(world));
+        DrawnMeshes++;
+    }
+
+    private void DrawParticles(RenderRegistry registry)
+    {
+        var systems = registry.ParticleSystems;
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var system = systems[s];
+            var particles = system.Particles;
+            if (particles.IsEmpty)
+            {
+                continue;
+            }
+
+            var toWorld = system.ParticleToWorld;
+            var baseColor = system.Material?.Color ?? Color.White;
+            if (system.Mesh is { } mesh)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+                foreach (ref readonly var p in particles)
+                {
+                    var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position) * toWorld;
+                    DrawMesh(mesh, system.Material, p.Color, world);
+                }
+
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                continue;
+            }
+
+            var texture = system.Material?.Texture is { } picture ? _textures.Get(picture) : _softDot;
+            DrawBillboards(particles, toWorld, baseColor, texture);
+        }
+    }
+
+    private void DrawBillboards(ReadOnlySpan<Particle> particles, in Matrix4x4 toWorld, Color baseColor, RlTexture texture)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in particles)
+        {
+            if (!(p.Size > 0f))
+            {
+                continue;
+            }
+
+            Rlgl.CheckRenderBatchLimit(4);
+            var center = Vector3.Transform(p.Position, toWorld);
+            var half = p.Size * 0.5f;
+            var r = _cameraRight * half;
+            var u = _cameraUp * half;
+            var c = baseColor.Multiply(p.Color).ToRaylib();
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(center - r + u, 0f, 0f);
+            Vertex(center - r - u, 0f, 1f);
+            Vertex(center + r - u, 1f, 1f);
+            Vertex(center + r + u, 1f, 0f);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawTrails(RenderRegistry registry)
+    {
+        var trails = registry.Trails;
+        for (var t = 0; t < trails.Count; t++)
+        {
+            var trail = trails[t];
+            var points = trail.Points;
+            if (points.Length == 0)
+            {
+                continue;
+            }
+
+            var head = trail.Transform.Position;
+            var count = points.Length + (Vector3.DistanceSquared(points[^1].Position, head) > 1e-8f ? 1 : 0);
+            if (count < 2)
+            {
+                continue;
+            }
+
+            var baseColor = trail.Material?.Color ?? Color.White;
+            var texture = trail.Material?.Texture is { } picture ? _textures.Get(picture) : _textures.White;
+            // Quads: raylib's batch keeps a texture across draws only in quad mode.
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Vector3 previousLeft = default;
+            Vector3 previousRight = default;
+            RgbaBytes previousColor = default;
+            for (var i = 0; i < count; i++)
+            {
+                var position = i < points.Length ? points[i].Position : head;
+                var age = i < points.Length ? trail.NormalizedAge(points[i]) : 0f;
+                var before = i > 0 ? PointAt(points, head, i - 1) : position;
+                var after = i + 1 < count ? PointAt(points, head, i + 1) : position;
+                var tangent = after - before;
+                var toCamera = _cameraPosition - position;
+                var side = Vector3.Cross(tangent, toCamera);
+                side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
+                var half = trail.WidthAt(age) * 0.5f;
+                var left = position - side * half;
+                var rightEdge = position + side * half;
+                var color = new RgbaBytes(baseColor.Multiply(trail.ColorAt(age)).ToRaylib());
+                if (i > 0)
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Corner(previousLeft, previousColor, 0f);
+                    Corner(left, color, 0f);
+                    Corner(rightEdge, color, 1f);
+                    Corner(previousRight, previousColor, 1f);
+                }
+
+                previousLeft = left;
+                previousRight = rightEdge;
+                previousColor = color;
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static Vector3 PointAt(ReadOnlySpan<TrailPoint> points, Vector3 head, int index) =>
+        index < points.Length ? points[index].Position : head;
+
+    private static void Corner(Vector3 position, RgbaBytes color, float u)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u, 0.5f);
+        Rlgl.Vertex3f(position.X, position.Y, position.Z);
+    }
+
+    private static void Vertex(Vector3 position, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(position.X, position.Y, position.Z);
+    }
+
+    // A white dot fading out to its edge, for particles without a texture of their own.
+    private static unsafe RlTexture MakeSoftDot()
+    {
+        var pixels = new byte[SOFT_DOT_SIZE * SOFT_DOT_SIZE * 4];
+        var radius = SOFT_DOT_SIZE / 2f;
+        for (var y = 0; y < SOFT_DOT_SIZE; y++)
+        {
+            for (var x = 0; x < SOFT_DOT_SIZE; x++)
+            {
+                var d = new Vector2(x + 0.5f - radius, y + 0.5f - radius).Length() / radius;
+                var alpha = Math.Clamp(1f - d, 0f, 1f);
+                alpha = MathF.Min(1f, alpha * 2.2f);
+                alpha *= alpha;
+                var i = (y * SOFT_DOT_SIZE + x) * 4;
+                pixels[i] = 255;
+                pixels[i + 1] = 255;
+                pixels[i + 2] = 255;
+                pixels[i + 3] = ColorConversion.ToByte(alpha);
+            }
+        }
+
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = SOFT_DOT_SIZE, Height = SOFT_DOT_SIZE, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
+            return texture;
+        }
+    }
+
+    private readonly record struct TransparentDraw(MeshRenderer Renderer, float Depth);
+
+    private readonly record struct RgbaBytes(byte R, byte G, byte B, byte A)
+    {
+        public RgbaBytes(Raylib_cs.Color color)
+            : this(color.R, color.G, color.B, color.A)
+        {
+        }
+    }
+}
