@@ -15,7 +15,8 @@ public sealed class BootstrapLoader : Component
     private double _startedAt;
     private bool _loading;
 
-    public Image? ProgressFill { get; set; }
+    /// <summary>The bar's fill, grown by its right anchor as loading goes on.</summary>
+    public RectTransform? ProgressFill { get; set; }
 
     public void Construct(IRemoteConfigService remoteConfig) => _remoteConfig = remoteConfig;
 
@@ -30,7 +31,7 @@ public sealed class BootstrapLoader : Component
         var progress = (float)Math.Clamp((Time.RealtimeSinceStartup - _startedAt) / MINIMUM_SHOW_SECONDS, 0, 1);
         if (ProgressFill is not null)
         {
-            ProgressFill.FillAmount = progress;
+            ProgressFill.AnchorMax = new System.Numerics.Vector2(progress, 1f);
         }
 
         if (progress >= 1f && _bootstrap is { IsCompleted: true } && !_loading)

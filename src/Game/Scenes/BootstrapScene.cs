@@ -29,18 +29,19 @@ public static class BootstrapScene
         var ball = Ui.Image(canvasObject.Transform, "Logo Ball", Sprite.Circle(), Color.FromHex("#FFD54F"));
         Ui.Place(ball, new Vector2(0.5f, 0.72f), new Vector2(90, 90));
 
+        // Sliced pills keep round ends however wide they are; the fill grows by moving its right anchor.
         var barBack = Ui.Image(canvasObject.Transform, "Progress Back", Sprite.RoundedRect(0.5f), new Color(1f, 1f, 1f, 0.25f));
+        barBack.GetComponent<Image>()!.Type = ImageType.Sliced;
         Ui.Place(barBack, new Vector2(0.5f, 0.35f), new Vector2(320, 22));
         var fill = Ui.Image(barBack.Transform, "Progress Fill", Sprite.RoundedRect(0.5f), Color.White);
-        Ui.Stretch(fill);
-        var fillImage = fill.GetComponent<Image>()!;
-        fillImage.Type = ImageType.Filled;
-        fillImage.FillMethod = FillMethod.Horizontal;
-        fillImage.FillAmount = 0f;
+        fill.GetComponent<Image>()!.Type = ImageType.Sliced;
+        var fillRect = fill.GetComponent<RectTransform>()!;
+        fillRect.SetStretchToFill();
+        fillRect.AnchorMax = new Vector2(0f, 1f);
 
         var loading = Ui.Text(canvasObject.Transform, "Loading Label", "Loading…", 28, new Color(1f, 1f, 1f, 0.85f));
         Ui.Place(loading, new Vector2(0.5f, 0.3f), new Vector2(320, 40));
 
-        scene.CreateObject("Bootstrap").AddComponent<BootstrapLoader>().ProgressFill = fillImage;
+        scene.CreateObject("Bootstrap").AddComponent<BootstrapLoader>().ProgressFill = fillRect;
     }
 }
