@@ -11,6 +11,10 @@ public sealed record AppOptions
 
     public double? Seconds { get; init; }
 
+    public bool Autoplay { get; init; }
+
+    public int? Levels { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();

@@ -19,9 +19,11 @@ public static partial class CommandLine
         var settings = new Option<string?>("--settings") { Description = "JSON settings layered over the shipped appsettings.json" };
         var seconds = new Option<double?>("--seconds") { Description = "End after this many seconds of game time" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before exiting (window only)" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player hold the pointer and take the default choice on each screen" };
+        var levels = new Option<int?>("--levels") { Description = "End the run after this many won levels" };
         var root = new RootCommand("Hopspire: hold to build the tower under the bouncing ball")
         {
-            headless, dataDir, settings, seconds, screenshot,
+            headless, dataDir, settings, seconds, screenshot, autoplay, levels,
         };
         root.TreatUnmatchedTokensAsErrors = false;
 
@@ -45,6 +47,12 @@ public static partial class CommandLine
         if (s is { } v && (v <= 0 || double.IsNaN(v) || double.IsInfinity(v)))
         {
             error = $"--seconds must be a positive number, got {v.ToString(CultureInfo.InvariantCulture)}";
+            return null;
+        }
+
+        if (parse.GetValue(levels) is { } n && n <= 0)
+        {
+            error = $"--levels must be a positive whole number, got {n}";
             return null;
         }
 
@@ -81,6 +89,8 @@ public static partial class CommandLine
             Headless = parse.GetValue(headless),
             DataDir = parse.GetValue(dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DataFolder.Default(),
             Seconds = s,
+            Autoplay = parse.GetValue(autoplay),
+            Levels = parse.GetValue(levels),
             ScreenshotPath = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
             Configuration = configuration,
         };

@@ -13,6 +13,9 @@ public static class Program
     // With no other end given, a headless run stops after this much game time rather than running forever.
     public const double DEFAULT_HEADLESS_SECONDS = 60;
 
+    // A run bounded by won levels still stops if the player gets stuck: this much game time per level at most.
+    public const double MAX_SECONDS_PER_LEVEL = 600;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -41,6 +44,8 @@ public static class Program
             DataFolder = options.DataDir,
             Configuration = options.Configuration,
             Headless = options.Headless,
+            Autoplay = options.Autoplay,
+            Levels = options.Levels,
         });
 
         return options.Headless ? RunHeadless(game, runtime, options) : RunDesktop(game, runtime, options);
@@ -49,7 +54,7 @@ public static class Program
     private static int RunHeadless(HopspireGame game, Runtime runtime, AppOptions options)
     {
         var host = new HeadlessHost(runtime);
-        var seconds = options.Seconds ?? DEFAULT_HEADLESS_SECONDS;
+        var seconds = options.Seconds ?? (options.Levels is { } levels ? levels * MAX_SECONDS_PER_LEVEL : DEFAULT_HEADLESS_SECONDS);
         game.Start();
         host.RunUntil(() => game.IsFinished || runtime.Time.RealtimeSinceStartup >= seconds - 1e-9, seconds + 1);
         runtime.NotifyQuit();

@@ -10,4 +10,10 @@ public sealed record GameOptions
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
     public bool Headless { get; init; }
+
+    /// <summary>The built-in player holds and releases the pointer and takes the default choice on each screen.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>End the run after this many won levels.</summary>
+    public int? Levels { get; init; }
 }
