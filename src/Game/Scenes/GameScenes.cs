@@ -1,4 +1,5 @@
 using Engine;
+using Screens;
 
 namespace Hopspire;
 
@@ -8,9 +9,10 @@ public static class GameScenes
     public const int BOOTSTRAP = 0;
     public const int MAIN = 1;
 
-    public static void Register(SceneManager scenes)
+    /// <summary>Registers the scenes; the main scene gets a container of its own on every load.</summary>
+    public static void Register(SceneManager scenes, SceneContexts contexts)
     {
-        scenes.Register(BOOTSTRAP, "Bootstrap", BootstrapScene.Build);
-        scenes.Register(MAIN, "Main", MainScene.Build);
+        scenes.Register(BOOTSTRAP, "Bootstrap", contexts.WithoutInstaller(BootstrapScene.Build));
+        scenes.Register(MAIN, "Main", contexts.WithInstaller(MainScene.Build, scene => new GameInstaller(scene)));
     }
 }

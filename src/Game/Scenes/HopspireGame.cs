@@ -17,6 +17,7 @@ public sealed class HopspireGame : IDisposable
     private readonly Runtime _runtime;
     private readonly GameOptions _options;
     private DiContainer? _container;
+    private SceneContexts? _sceneContexts;
     private PreferenceStore? _preferences;
     private bool _shutDown;
 
@@ -27,6 +28,9 @@ public sealed class HopspireGame : IDisposable
     }
 
     public DiContainer Container => _container ?? throw new InvalidOperationException("The game has not started");
+
+    /// <summary>The container of the loaded scene (a child of <see cref="Container"/>), or null when that scene has none.</summary>
+    public DiContainer? SceneContainer => _sceneContexts?.SceneContainer;
 
     /// <summary>True once the game asked to end the run (a finished autoplay session, a quit).</summary>
     public bool IsFinished => _runtime.QuitRequested;
@@ -52,7 +56,8 @@ public sealed class HopspireGame : IDisposable
         _container = builder.Build();
 
         _runtime.ComponentInjector = _container.Inject;
-        GameScenes.Register(_runtime.Scenes);
+        _sceneContexts = new SceneContexts(_runtime, _container);
+        GameScenes.Register(_runtime.Scenes, _sceneContexts);
         _container.Initialize();
         _runtime.Scenes.LoadSceneImmediately(GameScenes.BOOTSTRAP);
     }
@@ -86,6 +91,7 @@ public sealed class HopspireGame : IDisposable
     public void Dispose()
     {
         Shutdown();
+        _sceneContexts?.Dispose();
         _container?.Dispose();
         _preferences?.Dispose();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Screens;
 
 namespace Hopspire;
 
@@ -52,6 +53,10 @@ public static class MainScene
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
         ball.AddComponent<Rigidbody>();
         ball.AddComponent<BallBounce>();
+
+        // The scene's entry: its installer binds this starter, which opens the start screen.
+        var screenManager = scene.CreateObject("Screen Manager").AddComponent<ScreenManager>();
+        scene.CreateObject("Game Starter").AddComponent<GameStarter>().ScreenManager = screenManager;
     }
 
     /// <summary>A rotation whose forward (+z) points along <paramref name="direction"/>, with +y kept up.</summary>

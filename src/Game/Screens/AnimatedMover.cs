@@ -1,18 +1,103 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
 namespace Screens;
 
-// Outline of the straight-line mover used for camera glides; its behaviour comes with the screens work.
+/// <summary>
+/// Moves a transform along a straight line in fixed real-time steps (the camera glides). The motion is relative:
+/// it adds the steps to wherever the transform is, so only the difference of the two positions matters.
+/// </summary>
 public sealed class AnimatedMover : Component
 {
-    public Vector3 StartPosition { get; set; }
+    public const float DEFAULT_TIME_STEP = 0.01f;
 
-    public Vector3 FinalPosition { get; set; }
+    private Vector3 _startPosition;
+    private Vector3 _finalPosition;
+    private float _time = 1f;
+    private float _timeStep = DEFAULT_TIME_STEP;
+    private Vector3 _step;
+    private Transform? _transformToMove;
+    private bool _isAnimating;
+    private Coroutine? _routine;
 
-    public float Duration { get; set; } = 1f;
+    public Vector3 StartPosition
+    {
+        get => _startPosition;
+        set => _startPosition = value;
+    }
+
+    public Vector3 FinalPosition
+    {
+        get => _finalPosition;
+        set => _finalPosition = value;
+    }
+
+    /// <summary>Seconds the glide lasts.</summary>
+    public float Duration
+    {
+        get => _time;
+        set => _time = value;
+    }
+
+    /// <summary>Real seconds between two steps.</summary>
+    public float TimeStep
+    {
+        get => _timeStep;
+        set => _timeStep = value;
+    }
+
+    public Vector3 Step => _step;
+
+    public Transform? TransformToMove => _transformToMove;
+
+    public bool IsAnimating => _isAnimating;
+
+    /// <summary>How many steps a glide takes: the duration divided into time steps, at least one.</summary>
+    public int StepCount =>
+        _time > 0f && _timeStep > 0f && float.IsFinite(_time / _timeStep) ? Math.Max(1, (int)MathF.Round(_time / _timeStep)) : 1;
 
     public void Move(Transform transformToMove)
     {
+        ArgumentNullException.ThrowIfNull(transformToMove);
+        _transformToMove = transformToMove;
+        StopCoroutine(_routine);
+        _routine = null;
+
+        // A whole number of steps, so the glide covers exactly the difference instead of one step too many.
+        var steps = StepCount;
+        _step = (_finalPosition - _startPosition) / steps;
+        if (steps == 1 || !IsActiveAndEnabled)
+        {
+            if (!IsActiveAndEnabled)
+            {
+                Log.Warning($"AnimatedMover on '{Name}' is inactive; moving '{transformToMove.GameObject.Name}' at once");
+            }
+
+            transformToMove.Position += _step * steps;
+            _isAnimating = false;
+            return;
+        }
+
+        _isAnimating = true;
+        _routine = StartCoroutine(MoveRoutine(transformToMove, steps));
+    }
+
+    protected override void OnDisable()
+    {
+        _isAnimating = false;
+        _routine = null;
+    }
+
+    private IEnumerator MoveRoutine(Transform target, int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            target.Position += _step;
+            yield return new WaitForSecondsRealtime(_timeStep);
+        }
+
+        _isAnimating = false;
+        _routine = null;
     }
 }

@@ -1,31 +1,200 @@
+using System.Globalization;
 using Engine;
+using Engine.UI;
+using Gameplay;
+using Screens;
+using Services.Ads;
+using Services.Analytics;
+using Services.Audio;
+using Vendors.AppMetrica;
 
 namespace Progression;
 
-// Outline of the statistics manager's surface; its behaviour comes with the screens work.
+/// <summary>
+/// Turns game events into progress: the run's score and the best score, the level advance, the coin balance and its
+/// counter, the sound and vibration switches, and the tile upgrade that raises the points multiplier for coins or,
+/// when coins are short, for a rewarded advert.
+/// </summary>
 public sealed class StatisticsManager : Component
 {
+    /// <summary>The price step of one tile upgrade.</summary>
+    public const uint UPGRADE_COST_DELTA = 50;
+
+    public const string UPGRADE_TILE_PLACEMENT = "upgrade_tile";
+
+    private static readonly uint _upgradeTileDelta = 1;
+
+    private IntVariable? _currentScore;
+    private ScreenManager? _screenManager;
+    private Text? _coinsText;
+    private SoundManager? _soundManager;
+    private IAdsService? _adsService;
+    private IAnalyticsService? _analyticsService;
+
+    /// <summary>The multiplier step of one tile upgrade.</summary>
+    public static uint UpgradeTileDelta => _upgradeTileDelta;
+
+    /// <summary>The run's score.</summary>
+    public IntVariable? CurrentScore { get => _currentScore; set => _currentScore = value; }
+
+    public ScreenManager? ScreenManager { get => _screenManager; set => _screenManager = value; }
+
+    /// <summary>The coin counter's label.</summary>
+    public Text? CoinsText { get => _coinsText; set => _coinsText = value; }
+
+    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+
     public static uint GetPointsMultiplier() => PlayerData.Instance.PointsMultiplier;
 
-    public void AddScore(int value)
+    public void Construct(IAdsService adsService, IAnalyticsService analyticsService)
     {
+        _adsService = adsService;
+        _analyticsService = analyticsService;
     }
 
+    /// <summary>Adds to the run's score as it stands, without the points multiplier.</summary>
+    public void AddScore(int value)
+    {
+        if (_currentScore is not null)
+        {
+            _currentScore.Value = (int)Math.Clamp((long)_currentScore.Value + value, int.MinValue, int.MaxValue);
+        }
+    }
+
+    /// <summary>Keeps the better of the stored best score and the run's score.</summary>
     public void SaveScore()
     {
+        var player = PlayerData.Instance;
+        var score = _currentScore?.Value ?? 0;
+        // Compared exactly: through floats, bests above 2^24 would round and could come back lower than they were.
+        if (score > 0 && (uint)score > player.HighScore)
+        {
+            player.HighScore = (uint)score;
+        }
     }
 
     public void LoseLevel()
     {
+        SaveScore();
+        if (_currentScore is not null)
+        {
+            _currentScore.Value = 0;
+        }
     }
 
+    /// <summary>Moves on to the next level; the first won level also frees skin 1 and marks the shop.</summary>
     public void CompleteLevel()
     {
+        var player = PlayerData.Instance;
+        if (player.CurrentLevel == 1)
+        {
+            player.ShouldShowNewShopIndicator = true;
+            if (player.UnlockedSkins.Length > 1)
+            {
+                // Set in place: the level advance below writes it with the rest.
+                player.UnlockedSkins[1] = true;
+            }
+        }
+
+        player.AdvanceLevel();
+    }
+
+    public void ChangeSoundStatus()
+    {
+        var player = PlayerData.Instance;
+        player.SoundIsEnabled = !player.SoundIsEnabled;
+        _screenManager?.SetSoundButtonImage();
+    }
+
+    public void ChangeVibrationStatus()
+    {
+        var player = PlayerData.Instance;
+        player.VibrationIsEnabled = !player.VibrationIsEnabled;
+        _screenManager?.SetVibrationButtonImage();
+    }
+
+    /// <summary>The upgrade button: raises the points multiplier for coins, or for a rewarded advert when coins are short.</summary>
+    public async Task UpgradeTile()
+    {
+        var player = PlayerData.Instance;
+        if (!TryToSpendCoins(player.UpgradeTileCost))
+        {
+            _soundManager?.SetVolume(0f);
+            var placement = new Dictionary<string, object> { ["placement"] = UPGRADE_TILE_PLACEMENT };
+            AppMetrica.ReportEvent("rewarded started", placement);
+            _analyticsService?.TrackEvent("rewarded", "started", placement);
+
+            bool watched;
+            try
+            {
+                watched = _adsService is not null && await _adsService.TryShowRewarded();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Upgrade advert failed");
+                watched = false;
+            }
+
+            if (!watched)
+            {
+                _soundManager?.SetVolume(1f);
+                return;
+            }
+
+            AppMetrica.ReportEvent("rewarded complete", placement);
+            _analyticsService?.TrackEvent("rewarded", "complete", placement);
+            _soundManager?.SetVolume(1f);
+        }
+
+        // The advert may have outlived the scene; the player still gets what they watched it for.
+        if (!IsDestroyed)
+        {
+            GetComponent<BackgroundManager>()?.UpgradeBackground();
+        }
+
+        player.PointsMultiplier = PlayerData.SaturatingAdd(player.PointsMultiplier, _upgradeTileDelta);
+        player.UpgradeTileCost = PlayerData.SaturatingAdd(player.UpgradeTileCost, UPGRADE_COST_DELTA);
+        if (_screenManager is { IsDestroyed: false })
+        {
+            _screenManager.SetUpgradeButton();
+            _screenManager.SetUpgradeTileButtonText();
+        }
     }
 
     public void AddCoins(uint val)
     {
+        var player = PlayerData.Instance;
+        player.AddCoins(val);
+        ShowCoins(player.Coins);
     }
 
-    public bool TryToSpendCoins(uint val) => false;
+    /// <summary>Spends <paramref name="val"/> coins if there are that many; otherwise changes nothing.</summary>
+    public bool TryToSpendCoins(uint val)
+    {
+        var player = PlayerData.Instance;
+        if (player.Coins < val)
+        {
+            return false;
+        }
+
+        player.Coins -= val;
+        ShowCoins(player.Coins);
+        return true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_currentScore is not null)
+        {
+            _currentScore.Value = 0;
+        }
+    }
+
+    private void ShowCoins(uint coins)
+    {
+        if (_coinsText is not null)
+        {
+            _coinsText.Content = coins.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 }
