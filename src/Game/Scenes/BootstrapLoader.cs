@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Services.RemoteConfig;
+using Services.Settings;
 
 namespace Hopspire;
 
@@ -11,6 +12,7 @@ public sealed class BootstrapLoader : Component
     public const float MINIMUM_SHOW_SECONDS = 0.6f;
 
     private IRemoteConfigService? _remoteConfig;
+    private ISettingsService? _settings;
     private Task? _bootstrap;
     private double _startedAt;
     private bool _loading;
@@ -18,11 +20,16 @@ public sealed class BootstrapLoader : Component
     /// <summary>The bar's fill, grown by its right anchor as loading goes on.</summary>
     public RectTransform? ProgressFill { get; set; }
 
-    public void Construct(IRemoteConfigService remoteConfig) => _remoteConfig = remoteConfig;
+    public void Construct(IRemoteConfigService remoteConfig, ISettingsService? settings = null)
+    {
+        _remoteConfig = remoteConfig;
+        _settings = settings;
+    }
 
     protected override void Start()
     {
         _startedAt = Time.RealtimeSinceStartup;
+        BootstrapSettings();
         _bootstrap = _remoteConfig?.Bootstrap() ?? Task.CompletedTask;
     }
 
@@ -38,6 +45,20 @@ public sealed class BootstrapLoader : Component
         {
             _loading = true;
             Runtime.Scenes.LoadScene(GameScenes.MAIN);
+        }
+    }
+
+    // Settings come first: the sound and vibration levels are in place before anything else can play.
+    private void BootstrapSettings()
+    {
+        try
+        {
+            _settings?.Bootstrap();
+        }
+        catch (Exception e)
+        {
+            // A broken preference store must not keep the player on the loading picture; sound and vibration keep their start levels.
+            Log.Exception(e, "Settings bootstrap failed");
         }
     }
 }

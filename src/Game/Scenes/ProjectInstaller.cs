@@ -1,7 +1,15 @@
+using Configs.Audio;
 using Configs.RemoteConfig;
+using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
+using Services.Ads;
+using Services.Analytics;
+using Services.Audio;
 using Services.RemoteConfig;
+using Services.Settings;
+using Services.Vibration;
+using Vendors.Haptics;
 
 namespace Hopspire;
 
@@ -11,6 +19,16 @@ public sealed class ProjectInstaller : Installer
     public override void InstallBindings(DiContainerBuilder builder)
     {
         builder.Bind<RemoteConfigDefaults>().FromMethod(c => RemoteConfigDefaults.FromConfiguration(c.Resolve<IConfiguration>()));
+        builder.Bind<AudioConfig>().FromMethod(_ => AudioConfig.CreateDefault());
+        builder.Bind<Haptics>().FromMethod(c => new Haptics(c.Resolve<GameOptions>().DataFolder));
+
+        builder.BindInterfacesAndSelfTo<NoAdsService>();
+        builder.BindInterfacesAndSelfTo<RecordingAnalyticsService>();
         builder.BindInterfacesAndSelfTo<RemoteConfigService>();
+        builder.BindInterfacesAndSelfTo<VibrationService>();
+        builder.BindInterfacesAndSelfTo<AudioService>().FromMethod(c =>
+            new AudioService(c, c.Resolve<AudioConfig>(), AudioService.CreateSourcesContainer(c.Resolve<Runtime>())));
+        // Made with the container, like every start-up service; the bootstrap applies the stored settings.
+        builder.Bind<ISettingsService, SettingsService>().NonLazy();
     }
 }

@@ -1,35 +1,100 @@
+using Configs.Audio;
 using Engine;
+using Progression;
 
 namespace Services.Audio;
 
-// Outline of the scene's sound player; its behaviour comes with the audio work.
+/// <summary>
+/// The scene's one effects player: jump, splash, ultimate and win share the audio source on this object, so a new
+/// sound cuts the one playing. Nothing plays while the player's sound switch is off.
+/// </summary>
 public sealed class SoundManager : Component
 {
-    public void PlayJumpSound()
-    {
-    }
+    private AudioSource? soundPlayer;
+    private AudioClip? _jumpSound;
+    private AudioClip? _ultimateSound;
+    private AudioClip? _splashSound;
+    private AudioClip? _winSound;
+    private AudioMixerGroup? _sfxGroup;
 
-    public void PlaySplashSound()
-    {
-    }
+    public AudioClip? JumpSound { get => _jumpSound; set => _jumpSound = value; }
 
-    public void PlayUltimateSound()
-    {
-    }
+    public AudioClip? UltimateSound { get => _ultimateSound; set => _ultimateSound = value; }
 
-    public void PlayWinSound()
-    {
-    }
+    public AudioClip? SplashSound { get => _splashSound; set => _splashSound = value; }
+
+    public AudioClip? WinSound { get => _winSound; set => _winSound = value; }
+
+    /// <summary>The source the sounds play on; null until the manager starts or is reset.</summary>
+    public AudioSource? SoundPlayer => soundPlayer;
+
+    /// <summary>Routes the player through the effects group, so the effects setting reaches the game's sounds.</summary>
+    public void Construct(AudioConfig? audioConfig = null) => _sfxGroup = audioConfig?.SfxGroup;
+
+    public void PlayJumpSound() => Play(_jumpSound);
+
+    public void PlaySplashSound() => Play(_splashSound);
+
+    public void PlayUltimateSound() => Play(_ultimateSound);
+
+    public void PlayWinSound() => Play(_winSound);
 
     public void CustomReset()
     {
+        if (soundPlayer is null && !TakeSource())
+        {
+            return;
+        }
+
+        soundPlayer!.Stop();
+        soundPlayer.Clip = _jumpSound;
     }
 
     public void SetVolume(float vol)
     {
+        if (soundPlayer is not null)
+        {
+            soundPlayer.Volume = vol;
+        }
     }
 
-    public void Stop()
+    public void Stop() => soundPlayer?.Stop();
+
+    protected override void Start()
     {
+        if (!TakeSource())
+        {
+            Log.Warning($"SoundManager on '{Name}' has no audio source; the game's sounds stay silent");
+        }
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (!PlayerData.Instance.SoundIsEnabled || clip is null)
+        {
+            return;
+        }
+
+        if (soundPlayer is null && !TakeSource())
+        {
+            return;
+        }
+
+        soundPlayer!.Clip = clip;
+        soundPlayer.Play();
+    }
+
+    private bool TakeSource()
+    {
+        soundPlayer = GetComponent<AudioSource>();
+        if (soundPlayer is null)
+        {
+            return false;
+        }
+
+        // The clip left on the source is the jump; it must not pop on its own when the object is switched on again.
+        soundPlayer.PlayOnAwake = false;
+        soundPlayer.OutputGroup ??= _sfxGroup;
+        return true;
     }
 }

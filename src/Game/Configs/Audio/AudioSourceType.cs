@@ -1,0 +1,6 @@
+namespace Configs.Audio;
+
+public enum AudioSourceType
+{
+    Example = 0,
+}
