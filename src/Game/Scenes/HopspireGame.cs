@@ -3,6 +3,7 @@ using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 using Progression;
+using Vendors.AppMetrica;
 
 namespace Hopspire;
 
@@ -38,6 +39,7 @@ public sealed class HopspireGame : IDisposable
     public void Start()
     {
         PlayerData.Configure(_options.DataFolder);
+        AppMetrica.Configure(_options.DataFolder);
         _preferences = new PreferenceStore(Path.Combine(_options.DataFolder, PREFERENCES_FILE));
         var device = new DeviceInfo(_options.DataFolder)
         {
@@ -52,6 +54,7 @@ public sealed class HopspireGame : IDisposable
         builder.BindInstance<IConfiguration>(_options.Configuration);
         builder.BindInstance(_preferences);
         builder.BindInstance(device);
+        builder.Bind<RunStatistics>();
         builder.Install(new ProjectInstaller());
         _container = builder.Build();
 
@@ -66,6 +69,7 @@ public sealed class HopspireGame : IDisposable
     public JsonObject BuildSummary(Runtime runtime)
     {
         var player = PlayerData.Instance;
+        var run = Container.Resolve<RunStatistics>();
         return new JsonObject
         {
             ["seconds"] = Math.Round(runtime.Time.RealtimeSinceStartup, 3),
@@ -74,6 +78,8 @@ public sealed class HopspireGame : IDisposable
             ["coins"] = player.Coins,
             ["highScore"] = player.HighScore,
             ["pointsMultiplier"] = player.PointsMultiplier,
+            ["levelsWon"] = run.LevelsWon,
+            ["levelsLost"] = run.LevelsLost,
         };
     }
 
