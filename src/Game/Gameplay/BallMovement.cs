@@ -1,25 +1,347 @@
 using System.Numerics;
 using Engine;
+using Engine.Injection;
+using Progression;
+using Screens;
+using Services.Ads;
+using Services.Analytics;
+using Services.Audio;
+using Services.RemoteConfig;
+using Utils;
 
 namespace Gameplay;
 
-// Outline of the ball's surface other components call; its behaviour comes with the gameplay work.
+/// <summary>
+/// The bouncing ball. Every contact decides the run: a block meeting it from the side ends it, a landing on the
+/// finished tower wins the level, and every other landing launches the next jump (normal, bonus or ultra boost).
+/// From a remote-set level on, each landing makes gravity stronger while the jump heights stay the same.
+/// </summary>
 public sealed class BallMovement : Component
 {
+    /// <summary>How far (world units) a contact may lie beside the ball's centre and still count as a landing.</summary>
+    public const double SIDE_HIT_TOLERANCE = 0.01;
+
+    /// <summary>Contacts this soon after a bonus jump began launch no normal jump.</summary>
+    public const float BONUS_JUMP_GRACE_SECONDS = 0.1f;
+
+    private BonusProgressBar? _progressBarFilled;
+    private BlockSpawner? _blockSpawner;
+    private ScreenManager? _screenManager;
+    private SplashSpawner? _splashSpawner;
+    private ConstantsLoader? _constantsLoader;
+    private SoundManager? _soundManager;
+    private float _jumpSpeed = GameplayTuning.JUMP_SPEED;
+    private float _bonusJumpSpeed = GameplayTuning.BONUS_JUMP_SPEED;
+    private float _ultimateCameraZPosition = GameplayTuning.ULTIMATE_CAMERA_Z_POSITION;
+
+    private IAdsService? _adsService;
+    private IAnalyticsService? _analyticsService;
+    private IRemoteConfigService? _remoteConfigService;
+
+    private Rigidbody? _rb;
+    private float _jumpHeight;
+    private float _bonusJumpHeight;
+    private float _ultraJumpHeight;
+    private CustomGravity? _gravityScaler;
+    private ParticleSystem? _ultimateParticles;
+    internal bool screenManagerAlreadyInvoked;
+    internal Timer? timer;
+    private bool _isUltraboost;
+    private float _ultraboostSpeed = 20f;
+    private bool _ballJumpAccelerationEnabled = true;
+    private int _increaseJumpSpeedFirstLevel = 10;
+    private double _maxBallSpeed = 2.0;
+    private double _deltaBallSpeed = 0.3;
+    private Vector2 _column;
+    private double _lostInStep = double.NaN;
+
+    /// <summary>Raised once when the level is won; the scene wires it to the win flow.</summary>
     public event Action? OnLevelEnd;
 
-    /// <summary>Clears the level-end latch; the game screen calls it whenever a level starts or continues.</summary>
-    public void ResetBall()
+    public BonusProgressBar? ProgressBarFilled { get => _progressBarFilled; set => _progressBarFilled = value; }
+
+    public BlockSpawner? BlockSpawner { get => _blockSpawner; set => _blockSpawner = value; }
+
+    public ScreenManager? ScreenManager { get => _screenManager; set => _screenManager = value; }
+
+    public SplashSpawner? SplashSpawner { get => _splashSpawner; set => _splashSpawner = value; }
+
+    public ConstantsLoader? ConstantsLoader { get => _constantsLoader; set => _constantsLoader = value; }
+
+    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+
+    /// <summary>Take-off speed of a normal jump; grows with the gravity scale so the jump height stays.</summary>
+    public float JumpSpeed { get => _jumpSpeed; set => _jumpSpeed = value; }
+
+    public float BonusJumpSpeed { get => _bonusJumpSpeed; set => _bonusJumpSpeed = value; }
+
+    /// <summary>Camera depth the spawner glides to when a bonus jump starts.</summary>
+    public float UltimateCameraZPosition { get => _ultimateCameraZPosition; set => _ultimateCameraZPosition = value; }
+
+    public float UltraboostSpeed => _ultraboostSpeed;
+
+    public bool IsUltraboostArmed => _isUltraboost;
+
+    public bool LevelEndRaised => screenManagerAlreadyInvoked;
+
+    /// <summary>The current gravity scale (1 without a gravity component).</summary>
+    public double GravityScale => _gravityScaler?.gravityScale ?? CustomGravity.DEFAULT_GRAVITY_SCALE;
+
+    public double MaxBallSpeed => _maxBallSpeed;
+
+    public double DeltaBallSpeed => _deltaBallSpeed;
+
+    public int IncreaseJumpSpeedFirstLevel => _increaseJumpSpeedFirstLevel;
+
+    public void Construct(IAdsService adsService, IAnalyticsService analyticsService, IRemoteConfigService remoteConfigService, SignalBus? signalBus = null)
     {
+        _adsService = adsService;
+        _analyticsService = analyticsService;
+        _remoteConfigService = remoteConfigService;
     }
+
+    /// <summary>Clears the level-end latch; the game screen calls it whenever a level starts or continues.</summary>
+    public void ResetBall() => screenManagerAlreadyInvoked = false;
 
     public void SetPositionAndVelocity(Vector3 position, Vector3 velocity)
     {
+        Transform.Position = position;
+        _column = new Vector2(position.X, position.Z);
+        if ((_rb ??= GetComponent<Rigidbody>()) is { } body)
+        {
+            body.Velocity = velocity;
+        }
     }
 
+    /// <summary>Arms the ultra boost: the next contact launches a bonus jump at <paramref name="speed"/>.</summary>
     public void ActivateUltraboost(float speed)
     {
+        _ultraboostSpeed = speed;
+        _isUltraboost = true;
+    }
+
+    /// <summary>A side hit: some contact point lies more than <see cref="SIDE_HIT_TOLERANCE"/> beside the ball's centre.</summary>
+    public bool HasPlayerLost(Collision collision)
+    {
+        var x = Transform.Position.X;
+        foreach (var contact in collision.Contacts)
+        {
+            if ((double)MathF.Abs(contact.Point.X - x) > SIDE_HIT_TOLERANCE)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void ActivateBonusJump(float jumpSpeed)
+    {
+        if (_blockSpawner is not null)
+        {
+            _blockSpawner.MoveOut(new Vector3(0f, _blockSpawner.Transform.Position.Y, _ultimateCameraZPosition));
+        }
+
+        _progressBarFilled?.UseBonus();
+        _ultimateParticles?.Play();
+        if (GetComponentInChildren<TrailRenderer>(includeInactive: true) is { } trail)
+        {
+            trail.Enabled = false;
+            trail.Clear();
+        }
+
+        Jump(jumpSpeed);
+        _blockSpawner?.SetBonusJumpActive(true);
+        timer?.StartTimer();
+    }
+
+    public void Jump(float speed)
+    {
+        if ((_rb ??= GetComponent<Rigidbody>()) is { } body && float.IsFinite(speed))
+        {
+            body.Velocity = new Vector3(0f, speed, 0f);
+        }
+    }
+
+    /// <summary>One step more gravity, up to the cap; the take-off speeds follow so every jump keeps its height.</summary>
+    public void IncreaseJumpSpeed()
+    {
+        if (_blockSpawner is null || _blockSpawner.BlocksBuilt == 0 || _gravityScaler is null)
+        {
+            return;
+        }
+
+        _gravityScaler.gravityScale = Math.Min(_gravityScaler.gravityScale + _deltaBallSpeed, _maxBallSpeed);
+        _jumpSpeed = CalculateJumpSpeed(_jumpHeight);
+        _bonusJumpSpeed = CalculateJumpSpeed(_bonusJumpHeight);
+        _ultraboostSpeed = CalculateJumpSpeed(_ultraJumpHeight);
+        Log.Info($"Jump speed: {_jumpSpeed}");
+    }
+
+    /// <summary>Take-off speed reaching <paramref name="jumpHeight"/> (signed like the gravity) at the current gravity scale.</summary>
+    public float CalculateJumpSpeed(float jumpHeight) =>
+        MathF.Sqrt(2f * Runtime.Physics.Gravity.Y * (float)GravityScale * jumpHeight);
+
+    /// <summary>The height a take-off speed reaches at unscaled gravity; it carries the sign of the gravity.</summary>
+    public float CalculateJumpHeight(float jumpSpeed, Vector3 gravity) => jumpSpeed * jumpSpeed / (2f * gravity.Y);
+
+    protected override void Awake()
+    {
+        if (_remoteConfigService is not null)
+        {
+            _ballJumpAccelerationEnabled = _remoteConfigService.GetValue("ballJumpAccelerationEnabled").BoolValue;
+        }
+
+        if (_constantsLoader is not null)
+        {
+            _constantsLoader.LoadParameters();
+            var parameters = _constantsLoader.GetParameters(LevelManager.LevelType);
+            SetSpeedLimits(parameters.MaxBallSpeed, parameters.DeltaSpeed);
+        }
+
+        if (_remoteConfigService is not null)
+        {
+            // Stored as a 32-bit number: an out-of-range remote value saturates instead of wrapping round.
+            var first = _remoteConfigService.GetValue("increaseJumpSpeedFirstLevel").LongValue;
+            _increaseJumpSpeedFirstLevel = (int)Math.Clamp(first, int.MinValue, int.MaxValue);
+        }
+    }
+
+    protected override void Start()
+    {
+        var gravity = Runtime.Physics.Gravity;
+        _jumpHeight = CalculateJumpHeight(_jumpSpeed, gravity);
+        _bonusJumpHeight = CalculateJumpHeight(_bonusJumpSpeed, gravity);
+        _ultraJumpHeight = CalculateJumpHeight(_ultraboostSpeed, gravity);
+
+        _rb = GetComponent<Rigidbody>();
+        var position = Transform.Position;
+        _column = new Vector2(position.X, position.Z);
+        _gravityScaler = GameObject.GetComponentInParent<CustomGravity>();
+        _ultimateParticles = GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        timer = GameObject.AddComponent<Timer>();
+        timer.Duration = BONUS_JUMP_GRACE_SECONDS;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // A side hit ends the run: a landing reported by the same physics step must not launch a jump or win the level.
+        if (Time.FixedTime == _lostInStep)
+        {
+            return;
+        }
+
+        if (GetComponentInChildren<TrailRenderer>(includeInactive: true) is { } trail)
+        {
+            trail.Enabled = true;
+        }
+
+        if (_isUltraboost)
+        {
+            _isUltraboost = false;
+            ActivateBonusJump(_ultraboostSpeed);
+            if (_blockSpawner is not null)
+            {
+                _blockSpawner.Enabled = true;
+            }
+
+            return;
+        }
+
+        if (HasPlayerLost(collision))
+        {
+            _lostInStep = Time.FixedTime;
+            _soundManager?.Stop();
+            if ((_rb ??= GetComponent<Rigidbody>()) is { } body)
+            {
+                body.Velocity = Vector3.Zero;
+            }
+
+            _gravityScaler?.ResetScale();
+            _screenManager?.ShowRestartScreen();
+            return;
+        }
+
+        if (_blockSpawner is null || !_blockSpawner.HasLevelEnded())
+        {
+            _soundManager?.PlaySplashSound();
+            if (_blockSpawner is not null)
+            {
+                _blockSpawner.MoveOut(new Vector3(0f, _blockSpawner.Transform.Position.Y, 0f));
+            }
+
+            if ((long)PlayerData.Instance.CurrentLevel >= _increaseJumpSpeedFirstLevel && _ballJumpAccelerationEnabled)
+            {
+                IncreaseJumpSpeed();
+            }
+        }
+        else if (!screenManagerAlreadyInvoked)
+        {
+            // Latched first, so a listener that fails cannot make the level end twice; the ball bounces on regardless.
+            screenManagerAlreadyInvoked = true;
+            _soundManager?.PlayWinSound();
+            try
+            {
+                OnLevelEnd?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Level end listener");
+            }
+        }
+
+        if (collision.ContactCount > 0)
+        {
+            _splashSpawner?.CreateSplashAt(collision.GetContact(0).Point, collision.Transform);
+        }
+
+        _blockSpawner?.SetBlockTouch();
+
+        if (_progressBarFilled is not null && _progressBarFilled.IsBonusFilled())
+        {
+            ActivateBonusJump(_bonusJumpSpeed);
+        }
+        else if (timer is null || timer.IsFinished)
+        {
+            Jump(_jumpSpeed);
+            _blockSpawner?.SetBonusJumpActive(false);
+        }
     }
 
     internal void RaiseLevelEnd() => OnLevelEnd?.Invoke();
+
+    protected override void FixedUpdate() => KeepInColumn();
+
+    protected override void LateUpdate() => KeepInColumn();
+
+    // The ball only moves up and down: a block grazing it while sliding in may push it within a physics step, but it
+    // goes back to its column before the next step and before the frame is drawn.
+    private void KeepInColumn()
+    {
+        var position = Transform.Position;
+        if (position.X != _column.X || position.Z != _column.Y)
+        {
+            Transform.Position = new Vector3(_column.X, position.Y, _column.Y);
+        }
+
+        if ((_rb ??= GetComponent<Rigidbody>()) is { } body && (body.Velocity.X != 0f || body.Velocity.Z != 0f))
+        {
+            body.Velocity = new Vector3(0f, body.Velocity.Y, 0f);
+        }
+    }
+
+    // A cap or step the remote side got wrong must not stop gravity or turn it round: such a value means no speed-up.
+    private void SetSpeedLimits(double maxBallSpeed, double deltaBallSpeed)
+    {
+        if (double.IsFinite(maxBallSpeed) && maxBallSpeed > 0.0 && double.IsFinite(deltaBallSpeed) && deltaBallSpeed >= 0.0)
+        {
+            _maxBallSpeed = maxBallSpeed;
+            _deltaBallSpeed = deltaBallSpeed;
+            return;
+        }
+
+        Log.Warning($"Ball speed-up values are not usable (maxBallSpeed {maxBallSpeed}, deltaBallSpeed {deltaBallSpeed}); the ball keeps its speed");
+        _maxBallSpeed = CustomGravity.DEFAULT_GRAVITY_SCALE;
+        _deltaBallSpeed = 0.0;
+    }
 }

@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Screens;
+using Services.Ads;
+using Services.Analytics;
+using Services.Audio;
+using Vendors.AppMetrica;
+
+namespace Gameplay;
+
+/// <summary>
+/// The start screen's ultra-boost offer: after a rewarded advert the level starts with a countdown, and the ball's
+/// first landing launches a very high jump. Keep this object active through the game screen, or the countdown stops.
+/// </summary>
+public sealed class UltraBoost : Component
+{
+    public const string PLACEMENT = "ad on ultraboost";
+
+    /// <summary>Where the ball waits during the countdown.</summary>
+    public static readonly Vector3 BallStartPosition = new(0f, 4f, 0f);
+
+    private static readonly string[] _countdownLabels = ["3", "2", "1", "HOLD!"];
+
+    private IAdsService? _adsService;
+    private IAnalyticsService? _analyticsService;
+
+    private ScreenManager? _screenManager;
+    private BallMovement? _ballMovement;
+    private BlockSpawner? _blockSpawner;
+    private SoundManager? _soundManager;
+    private GameObject? _ball;
+    private float _jumpSpeed = 20f;
+    private float _secondsPerNumber = 1f;
+    internal Text? countdownText;
+    private bool _countingDown;
+
+    public ScreenManager? ScreenManager { get => _screenManager; set => _screenManager = value; }
+
+    public BallMovement? BallMovement { get => _ballMovement; set => _ballMovement = value; }
+
+    public BlockSpawner? BlockSpawner { get => _blockSpawner; set => _blockSpawner = value; }
+
+    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+
+    public GameObject? Ball { get => _ball; set => _ball = value; }
+
+    /// <summary>Take-off speed of the ultra-boost jump.</summary>
+    public float JumpSpeed { get => _jumpSpeed; set => _jumpSpeed = value; }
+
+    public float SecondsPerNumber { get => _secondsPerNumber; set => _secondsPerNumber = value; }
+
+    /// <summary>The countdown's label; found among this object's children at start.</summary>
+    public Text? CountdownText => countdownText;
+
+    public bool IsCountingDown => _countingDown;
+
+    public void Construct(IAdsService adsService, IAnalyticsService analyticsService)
+    {
+        _adsService = adsService;
+        _analyticsService = analyticsService;
+    }
+
+    /// <summary>The button's click.</summary>
+    public void OnClick() => _ = DoThing();
+
+    /// <summary>Shows the rewarded advert and, once it was watched, starts the countdown. The volume is restored in every case.</summary>
+    public async Task DoThing()
+    {
+        _soundManager?.SetVolume(0f);
+        try
+        {
+            AppMetrica.ReportEvent("rewarded started", Placement());
+            _analyticsService?.TrackEvent("rewarded", "starded", Placement());
+            var rewarded = _adsService is not null && await _adsService.TryShowRewarded();
+            if (!rewarded)
+            {
+                return;
+            }
+
+            AppMetrica.ReportEvent("rewarded complete", Placement());
+            _analyticsService?.TrackEvent("rewarded", "complete", Placement());
+            if (_countingDown)
+            {
+                return;
+            }
+
+            if (!IsActiveAndEnabled)
+            {
+                Log.Warning($"UltraBoost on '{Name}' is inactive; the countdown cannot run");
+                return;
+            }
+
+            StartCoroutine(ICountdown());
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "UltraBoost advert");
+        }
+        finally
+        {
+            _soundManager?.SetVolume(1f);
+        }
+    }
+
+    /// <summary>Starts the level with the ball waiting, counts 3, 2, 1, "HOLD!" in game time, then arms the ball.</summary>
+    public IEnumerator ICountdown()
+    {
+        _countingDown = true;
+        if (_ballMovement is not null)
+        {
+            _ballMovement.SetPositionAndVelocity(BallStartPosition, Vector3.Zero);
+        }
+        else if (_ball is not null)
+        {
+            _ball.Transform.Position = BallStartPosition;
+        }
+
+        // Nothing is built before the boost; the ball's boosted take-off switches the spawner back on.
+        if (_blockSpawner is not null)
+        {
+            _blockSpawner.Enabled = false;
+        }
+
+        _screenManager?.ShowGameScreen(false);
+        if (countdownText is not null)
+        {
+            Tweens.ScalePulse(countdownText.Transform, 0.7f, 1.4f);
+        }
+
+        foreach (var label in _countdownLabels)
+        {
+            SetCountdownText(label);
+            yield return new WaitForSeconds(_secondsPerNumber);
+        }
+
+        _ballMovement?.ActivateUltraboost(_jumpSpeed);
+        SetCountdownText(string.Empty);
+        _countingDown = false;
+    }
+
+    protected override void Start() => countdownText ??= GetComponentInChildren<Text>(includeInactive: true);
+
+    // Routines stop with the component, so a countdown cut short must not block the next one.
+    protected override void OnDisable() => _countingDown = false;
+
+    private static Dictionary<string, object> Placement() => new() { ["placement"] = PLACEMENT };
+
+    private void SetCountdownText(string label)
+    {
+        if (countdownText is not null)
+        {
+            countdownText.Content = label;
+        }
+    }
+}
