@@ -49,10 +49,11 @@ public sealed class RemoteConfigDefaults
 
     public double DeltaBallSpeed { get; set; } = 0.03;
 
-    // Not set from the settings and not in the defaults map: a reading the remote side does not answer gives 0.
-    internal double NoThanksDelayInSeconds { get; set; } = 3.0;
+    // These two are served from the defaults map too: left out, an unanswered reading would give 0, showing the
+    // no-thanks button at once and speeding the ball up from level 1.
+    public double NoThanksDelayInSeconds { get; set; } = 3.0;
 
-    internal int IncreaseJumpSpeedFirstLevel { get; set; } = 10;
+    public int IncreaseJumpSpeedFirstLevel { get; set; } = 10;
 
     public int UpgradesPerScene { get; set; } = 3;
 

@@ -15,7 +15,8 @@ public sealed class RemoteConfigServiceTests
         "interTimeoutFirstInSeconds", "interTimeoutInSeconds", "interDelayAfterRewardInSeconds", "bannerEnabled",
         "loseItDelayInSeconds", "ballJumpAccelerationEnabled", "tilesVariationEnabled", "hyperJumpEnabled",
         "bonusLevelIsFree", "bonusLevelEnabled", "infiniteLevelEnabled", "infiniteLevelIsFree",
-        "infiniteEnabledAfterLevel", "forceInfiniteAfterLevel", "maxBallSpeed", "deltaBallSpeed", "upgradesPerScene",
+        "infiniteEnabledAfterLevel", "forceInfiniteAfterLevel", "maxBallSpeed", "deltaBallSpeed",
+        "noThanksDelayInSeconds", "increaseJumpSpeedFirstLevel", "upgradesPerScene",
         "enableSliderOnWinScreen", "backgroundSetting", "interFirstLevel",
     ];
 
@@ -28,8 +29,8 @@ public sealed class RemoteConfigServiceTests
         Assert.Equal(15, (int)map["interTimeoutInSeconds"]!);
         Assert.True((bool)map["bannerEnabled"]!);
         Assert.Equal(0.03, (double)map["deltaBallSpeed"]!);
-        Assert.False(map.ContainsKey("noThanksDelayInSeconds"));
-        Assert.False(map.ContainsKey("increaseJumpSpeedFirstLevel"));
+        Assert.Equal(3.0, (double)map["noThanksDelayInSeconds"]!);
+        Assert.Equal(10, (int)map["increaseJumpSpeedFirstLevel"]!);
     }
 
     [Fact]
@@ -79,7 +80,8 @@ public sealed class RemoteConfigServiceTests
         Assert.True(service.GetValue("bannerEnabled").BoolValue);
         Assert.False(service.GetValue("bonusLevelEnabled").BoolValue);
         Assert.Equal(2.0, service.GetValue("maxBallSpeed").DoubleValue);
-        Assert.Equal(0, service.GetValue("noThanksDelayInSeconds").DoubleValue);
+        Assert.Equal(3.0, service.GetValue("noThanksDelayInSeconds").DoubleValue);
+        Assert.Equal(10, service.GetValue("increaseJumpSpeedFirstLevel").LongValue);
         Assert.Equal(0, service.GetValue("BannerEnabled").LongValue);
 
         ParameterVariant unknown = service.GetValue("noSuchKey");
