@@ -41,6 +41,9 @@ public sealed class Runtime
     /// <summary>Called with each new component before its Awake; the composition root injects services here.</summary>
     public Action<Component>? ComponentInjector { get; set; }
 
+    /// <summary>Sees and may change each frame's input before components read it (a built-in player, replays).</summary>
+    public Action<InputFrame>? InputFilter { get; set; }
+
     public int TargetFrameRate { get; set; } = 60;
 
     public bool QuitRequested { get; private set; }
@@ -66,7 +69,9 @@ public sealed class Runtime
         InFrame = true;
         try
         {
-            Input.Apply(input ?? new InputFrame());
+            input ??= new InputFrame();
+            InputFilter?.Invoke(input);
+            Input.Apply(input);
             Time.Advance(realDeltaSeconds);
             ForEachSystem(static s => s.EarlyUpdate());
 

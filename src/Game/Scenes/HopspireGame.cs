@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
+using DevMenu;
 using Progression;
 using Vendors.AppMetrica;
 
@@ -62,6 +63,11 @@ public sealed class HopspireGame : IDisposable
         _sceneContexts = new SceneContexts(_runtime, _container);
         GameScenes.Register(_runtime.Scenes, _sceneContexts);
         _container.Initialize();
+        if (_options.Autoplay)
+        {
+            new AutoPlayer(_runtime).Attach();
+        }
+
         _runtime.Scenes.LoadSceneImmediately(GameScenes.BOOTSTRAP);
     }
 
