@@ -6,7 +6,6 @@ using Screens;
 using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
-using Vendors.AppMetrica;
 
 namespace Gameplay;
 
@@ -71,16 +70,12 @@ public sealed class UltraBoost : Component
         _soundManager?.SetVolume(0f);
         try
         {
-            AppMetrica.ReportEvent("rewarded started", Placement());
-            _analyticsService?.TrackEvent("rewarded", "starded", Placement());
-            var rewarded = _adsService is not null && await _adsService.TryShowRewarded();
-            if (!rewarded)
+            var offer = new RewardedPlacement(PLACEMENT) { StartedAction = "starded" };
+            if (!await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, offer))
             {
                 return;
             }
 
-            AppMetrica.ReportEvent("rewarded complete", Placement());
-            _analyticsService?.TrackEvent("rewarded", "complete", Placement());
             if (_countingDown)
             {
                 return;
@@ -144,8 +139,6 @@ public sealed class UltraBoost : Component
 
     // Routines stop with the component, so a countdown cut short must not block the next one.
     protected override void OnDisable() => _countingDown = false;
-
-    private static Dictionary<string, object> Placement() => new() { ["placement"] = PLACEMENT };
 
     private void SetCountdownText(string label)
     {

@@ -327,14 +327,11 @@ public sealed class ScreenManager : Component
     /// <summary>The restart screen's continue button: a rewarded advert resumes the lost run.</summary>
     public async Task ContinueGame()
     {
-        var placement = new Dictionary<string, object> { ["placement"] = CONTINUE_PLACEMENT };
-        AppMetrica.ReportEvent("rewarded started", placement);
-        _analyticsService?.TrackEvent("rewarded", "started", placement);
-
+        var offer = new RewardedPlacement(CONTINUE_PLACEMENT) { CompleteAnalyticsPlacement = CONTINUE_COMPLETE_ANALYTICS_PLACEMENT };
         bool watched;
         try
         {
-            watched = _adsService is not null && await _adsService.TryShowRewarded();
+            watched = await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, offer);
         }
         catch (Exception e)
         {
@@ -344,8 +341,6 @@ public sealed class ScreenManager : Component
 
         if (watched)
         {
-            AppMetrica.ReportEvent("rewarded complete", new Dictionary<string, object> { ["placement"] = CONTINUE_PLACEMENT });
-            _analyticsService?.TrackEvent("rewarded", "complete", new Dictionary<string, object> { ["placement"] = CONTINUE_COMPLETE_ANALYTICS_PLACEMENT });
             ContinueGameImpl();
         }
         else

@@ -6,7 +6,6 @@ using Screens;
 using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
-using Vendors.AppMetrica;
 
 namespace Progression;
 
@@ -120,14 +119,10 @@ public sealed class StatisticsManager : Component
         if (!TryToSpendCoins(player.UpgradeTileCost))
         {
             _soundManager?.SetVolume(0f);
-            var placement = new Dictionary<string, object> { ["placement"] = UPGRADE_TILE_PLACEMENT };
-            AppMetrica.ReportEvent("rewarded started", placement);
-            _analyticsService?.TrackEvent("rewarded", "started", placement);
-
             bool watched;
             try
             {
-                watched = _adsService is not null && await _adsService.TryShowRewarded();
+                watched = await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, new RewardedPlacement(UPGRADE_TILE_PLACEMENT));
             }
             catch (Exception e)
             {
@@ -135,15 +130,11 @@ public sealed class StatisticsManager : Component
                 watched = false;
             }
 
+            _soundManager?.SetVolume(1f);
             if (!watched)
             {
-                _soundManager?.SetVolume(1f);
                 return;
             }
-
-            AppMetrica.ReportEvent("rewarded complete", placement);
-            _analyticsService?.TrackEvent("rewarded", "complete", placement);
-            _soundManager?.SetVolume(1f);
         }
 
         // The advert may have outlived the scene; the player still gets what they watched it for.
