@@ -1,0 +1,36 @@
+using System.Text.Json.Nodes;
+
+namespace App.Tests;
+
+public class AutoplayRunTests
+{
+    private static JsonObject Summary(AppProcess.Result result)
+    {
+        Assert.True(result.ExitCode == 0, result.StdErr);
+        return JsonNode.Parse(result.StdOut.Trim())!.AsObject();
+    }
+
+    [Fact]
+    public void The_built_in_player_wins_three_levels_and_the_next_run_goes_on_from_level_four()
+    {
+        var dir = AppProcess.TempDir();
+        var first = Summary(AppProcess.Run(["--headless", "--autoplay", "--levels", "3", "--data-dir", dir], TimeSpan.FromSeconds(120)));
+        Assert.Equal(3, first["levelsWon"]!.GetValue<int>());
+        Assert.Equal(4u, first["currentLevel"]!.GetValue<uint>());
+
+        var second = Summary(AppProcess.Run(["--headless", "--seconds", "1", "--data-dir", dir], TimeSpan.FromSeconds(60)));
+        Assert.Equal(4u, second["currentLevel"]!.GetValue<uint>());
+        Assert.True(second["highScore"]!.GetValue<uint>() > 0);
+        Assert.Equal(0, second["levelsWon"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void A_first_start_creates_the_save_file_with_level_one_and_no_coins()
+    {
+        var dir = AppProcess.TempDir();
+        var summary = Summary(AppProcess.Run(["--headless", "--seconds", "1", "--data-dir", dir], TimeSpan.FromSeconds(60)));
+        Assert.Equal(1u, summary["currentLevel"]!.GetValue<uint>());
+        Assert.Equal(0u, summary["coins"]!.GetValue<uint>());
+        Assert.True(File.Exists(Path.Combine(dir, "save.bin")));
+    }
+}
