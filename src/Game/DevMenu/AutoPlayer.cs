@@ -23,7 +23,9 @@ public sealed class AutoPlayer
     private readonly Runtime _runtime;
     // Looked up once per scene load: a search each frame would walk every block of a tall tower.
     private static readonly string[] _namedObjects =
-        ["WinScreen", "RestartScreen", "StartScreen", "NextLevelButton", "RestartButton", "PlayButton"];
+    [
+        "WinScreen", "RestartScreen", "StartScreen", "NoThanksButton", "NextLevelButton", "LoseItButton", "RestartButton", "PlayButton",
+    ];
 
     private readonly List<Vector2> _holdPoints = new();
     private readonly Dictionary<string, GameObject?> _objects = new();
@@ -36,6 +38,9 @@ public sealed class AutoPlayer
     private int _clickPhase;
     private bool _holding;
     private Vector2 _holdPoint;
+
+    // The default choice on the win screen is to decline the reward offer first, then go on.
+    private bool _declinedOffer;
 
     public AutoPlayer(Runtime runtime) => _runtime = runtime;
 
@@ -57,12 +62,23 @@ public sealed class AutoPlayer
         if (IsActive("WinScreen"))
         {
             Release(frame);
-            TryClick(frame, "NextLevelButton");
+            if (!_declinedOffer && _objects.GetValueOrDefault("NoThanksButton") is not null)
+            {
+                _declinedOffer = TryClick(frame, "NoThanksButton");
+            }
+            else
+            {
+                TryClick(frame, "NextLevelButton");
+            }
         }
         else if (IsActive("RestartScreen"))
         {
+            // Give up the lost run: the lose-it button leads to the tap-to-restart control.
             Release(frame);
-            TryClick(frame, "RestartButton");
+            if (!TryClick(frame, "LoseItButton"))
+            {
+                TryClick(frame, "RestartButton");
+            }
         }
         else if (IsActive("StartScreen"))
         {
@@ -143,30 +159,32 @@ public sealed class AutoPlayer
         return _holdPoints[0];
     }
 
-    private void TryClick(InputFrame frame, string name)
+    /// <summary>Starts a click on the named control if it is shown and can be pressed.</summary>
+    private bool TryClick(InputFrame frame, string name)
     {
         var target = _objects.GetValueOrDefault(name);
         if (target is not { ActiveInHierarchy: true })
         {
-            return;
+            return false;
         }
 
-        var rect = target?.GetComponent<RectTransform>();
-        var button = target?.GetComponent<Button>();
+        var rect = target.GetComponent<RectTransform>();
+        var button = target.GetComponent<Button>();
         if (rect is null || button is { Interactable: false })
         {
-            return;
+            return false;
         }
 
         var centre = rect.GetScreenCenter();
         if (UiSystem.Get(_runtime).Raycast(centre) is null)
         {
-            return;
+            return false;
         }
 
         _clickAt = centre;
         _clickPhase = 1;
         ContinueClick(frame);
+        return true;
     }
 
     private void ContinueClick(InputFrame frame)
@@ -211,5 +229,6 @@ public sealed class AutoPlayer
 
         _holding = false;
         _clickPhase = 0;
+        _declinedOffer = false;
     }
 }
