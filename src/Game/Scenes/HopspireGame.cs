@@ -86,6 +86,7 @@ public sealed class HopspireGame : IDisposable
             ["pointsMultiplier"] = player.PointsMultiplier,
             ["levelsWon"] = run.LevelsWon,
             ["levelsLost"] = run.LevelsLost,
+            ["skinsUnlocked"] = player.UnlockedSkins.Count(unlocked => unlocked),
         };
     }
 

@@ -24,6 +24,12 @@ public sealed class ScreenManager : Component
     public const string BONUS_LEVEL_ENABLED_KEY = "bonusLevelEnabled";
     public const string BONUS_LEVEL_IS_FREE_KEY = "bonusLevelIsFree";
     public const string CONTINUE_PLACEMENT = "continue button clicked";
+    public const string INFINITE_LEVEL_ENABLED_KEY = "infiniteLevelEnabled";
+    public const string INFINITE_ENABLED_AFTER_LEVEL_KEY = "infiniteEnabledAfterLevel";
+    public const string FORCE_INFINITE_AFTER_LEVEL_KEY = "forceInfiniteAfterLevel";
+    public const string INFINITE_LEVEL_IS_FREE_KEY = "infiniteLevelIsFree";
+    public const string BONUS_LEVEL_PLACEMENT = "bonus level accepted";
+    public const string INFINITE_LEVEL_PLACEMENT = "ad for infinite level";
 
     // The analytics "complete" report of the continue advert has always gone out with a Cyrillic first letter (U+0441);
     // it stays that way so the report keeps matching the earlier ones.
@@ -150,7 +156,8 @@ public sealed class ScreenManager : Component
     /// <summary>The advert icon shown on the upgrade button while coins are short.</summary>
     public GameObject? UpgradeAdImage { get => _upgradeAdImage; set => _upgradeAdImage = value; }
 
-    public GameObject? InfiniteLevelButton { get => _infiniteLevelButton; set => _infiniteLevelButton = value; }
+    /// <summary>The endless-level button's object (its press is <see cref="InfiniteLevelButton"/>).</summary>
+    public GameObject? InfiniteLevelButtonObject { get => _infiniteLevelButton; set => _infiniteLevelButton = value; }
 
     public GameObject? InfiniteAdImage { get => _infiniteAdImage; set => _infiniteAdImage = value; }
 
@@ -349,6 +356,82 @@ public sealed class ScreenManager : Component
         }
     }
 
+    /// <summary>The bonus dialog's play button: a watched rewarded advert starts the bonus level.</summary>
+    public async Task BonusDialogBoxYes()
+    {
+        _soundManager?.SetVolume(0f);
+        try
+        {
+            var watched = await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, new RewardedPlacement(BONUS_LEVEL_PLACEMENT));
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (watched)
+            {
+                ReportLevelEvent("bonus level started", "bonus level", "started", PlayerData.Instance.CurrentLevel);
+                _uiGeneration?.SetBonusBackground();
+                SetActive(_bonusDialogBox, false);
+                ShowGameScreen(false);
+            }
+            else
+            {
+                // Shown afresh, so the player may try again or decline.
+                SetActive(_bonusDialogBox, false);
+                SetActive(_bonusDialogBox, true);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Bonus level advert failed");
+        }
+        finally
+        {
+            _soundManager?.SetVolume(1f);
+        }
+    }
+
+    /// <summary>The bonus dialog's no-thanks button: the bonus level is skipped and the next one is offered.</summary>
+    public void BonusDialogBoxNo()
+    {
+        LevelManager.LevelType = LevelType.DEFAULT;
+        var player = PlayerData.Instance;
+        player.AdvanceLevel();
+
+        // The spawner worked out its block limit for the bonus level at scene start; the level now on offer gets
+        // its own. It stays off until the play control starts the level, so no press on the start screen builds.
+        _blockSpawner?.SetBlockLimit();
+        SetActive(_bonusDialogBox, false);
+        SetLevelLabelText();
+        if (_bonusLevelIndicator is { ActiveSelf: true } row)
+        {
+            // Off and on again, so the markers redraw for the new level.
+            row.SetActive(false);
+            row.SetActive(true);
+        }
+
+        Log.Info("level type = " + LevelManager.LevelType);
+    }
+
+    /// <summary>The endless-level button: free the first time (or when so configured), otherwise for a rewarded advert.</summary>
+    public Task InfiniteLevelButton()
+    {
+        if (!GetRemoteBool(INFINITE_LEVEL_ENABLED_KEY) || !IsInfiniteLevelUnlocked(PlayerData.Instance.CurrentLevel))
+        {
+            Log.Warning("The endless level is locked");
+            return Task.CompletedTask;
+        }
+
+        if (GetRemoteBool(INFINITE_LEVEL_IS_FREE_KEY) || !PlayerData.Instance.InfiniteLevelWasPlayed)
+        {
+            StartInfiniteLevel();
+            return Task.CompletedTask;
+        }
+
+        return ShowRewardForInfinite();
+    }
+
     public void NextLevelButtonPressed()
     {
         Log.Warning("NextLevelButtonPressed");
@@ -453,9 +536,96 @@ public sealed class ScreenManager : Component
         }
     }
 
-    // The bonus-level dialog and the endless-level button get their offers later; until then the dialog keeps
-    // its hidden start state and the endless button stays out of sight.
-    private void RefreshOffers() => SetActive(_infiniteLevelButton, false);
+    // The two offers beside the next level: the bonus-level dialog (hidden in the scene unless shown here) and the
+    // endless-level button with its lock, its advert mark and the overlay that pushes towards it.
+    private void RefreshOffers()
+    {
+        var level = PlayerData.Instance.CurrentLevel;
+        if ((long)level % BONUS_LEVEL_INTERVAL == 0 && GetRemoteBool(BONUS_LEVEL_ENABLED_KEY) && !GetRemoteBool(BONUS_LEVEL_IS_FREE_KEY))
+        {
+            SetActive(_bonusDialogBox, true);
+        }
+
+        if (!GetRemoteBool(INFINITE_LEVEL_ENABLED_KEY))
+        {
+            SetActive(_infiniteLevelButton, false);
+            SetActive(_forceClickCanvas, false);
+            return;
+        }
+
+        SetActive(_infiniteLevelButton, true);
+        var button = _infiniteLevelButton?.GetComponent<Button>();
+        if (!IsInfiniteLevelUnlocked(level))
+        {
+            if (button is not null)
+            {
+                button.Interactable = false;
+            }
+
+            SetActive(_infiniteAdImage, false);
+            SetActive(_infiniteLockImage, true);
+            SetActive(_forceClickCanvas, false);
+            return;
+        }
+
+        if (button is not null)
+        {
+            button.Interactable = true;
+        }
+
+        SetActive(_infiniteAdImage, true);
+        SetActive(_infiniteLockImage, false);
+        var played = PlayerData.Instance.InfiniteLevelWasPlayed;
+        var force = !played && (long)level >= GetRemoteLong(FORCE_INFINITE_AFTER_LEVEL_KEY);
+        SetActive(_forceClickCanvas, force);
+        if (force || GetRemoteBool(INFINITE_LEVEL_IS_FREE_KEY) || !played)
+        {
+            SetActive(_infiniteAdImage, false);
+            SetActive(_infiniteLockImage, false);
+        }
+    }
+
+    private bool IsInfiniteLevelUnlocked(uint level) => (long)level >= GetRemoteLong(INFINITE_ENABLED_AFTER_LEVEL_KEY);
+
+    private async Task ShowRewardForInfinite()
+    {
+        _soundManager?.SetVolume(0f);
+        try
+        {
+            if (await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, new RewardedPlacement(INFINITE_LEVEL_PLACEMENT))
+                && !IsDestroyed)
+            {
+                StartInfiniteLevel();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Endless level advert failed");
+        }
+        finally
+        {
+            _soundManager?.SetVolume(1f);
+        }
+    }
+
+    private void StartInfiniteLevel()
+    {
+        var player = PlayerData.Instance;
+        player.InfiniteLevelWasPlayed = true;
+        ReportLevelEvent("infinite level started", "infinite level", "started", player.CurrentLevel);
+        LevelManager.LevelType = LevelType.INFINITY;
+        if (_blockSpawner is not null)
+        {
+            // The limit for the endless kind, then what the spawner's own start does: no score carried over, and
+            // the object off until the game screen switches it on for the endless level.
+            _blockSpawner.SetBlockLimit();
+            _blockSpawner.PreserveScoreAfterEnabling = false;
+            _blockSpawner.GameObject.SetActive(false);
+        }
+
+        SetActive(_levelProgressBar, false);
+        ShowGameScreen(false);
+    }
 
     private void ContinueGameImpl()
     {
@@ -484,6 +654,8 @@ public sealed class ScreenManager : Component
     }
 
     private bool GetRemoteBool(string key) => _remoteConfigService?.GetValue(key).BoolValue ?? false;
+
+    private long GetRemoteLong(string key) => _remoteConfigService?.GetValue(key).LongValue ?? 0L;
 
     private void ReportLevelEvent(string appMetricaName, string category, string action, uint level)
     {

@@ -123,7 +123,10 @@ public class MainSceneTests
         rig.Host.PointerUp();
         rig.Host.Step();
 
+        // Give up: the lose-it button shows after its delay and leads to the tap-to-restart control.
         var oldScreens = rig.Screens;
+        Assert.True(rig.Host.RunUntil(() => rig.IsShown("LoseItButton"), maxSeconds: 6));
+        rig.Click("LoseItButton");
         rig.Click("RestartButton");
         Assert.True(rig.WaitForStartScreen());
         Assert.NotSame(oldScreens, rig.Screens);
@@ -144,21 +147,27 @@ public class MainSceneTests
         Assert.False(rig.IsShown("RestartScreen"), $"lost after {rig.Spawner.BlocksBuilt} of {rig.Spawner.BlockLimit} blocks");
         Assert.True(rig.Ball.LevelEndRaised, $"built {rig.Spawner.BlocksBuilt} of {rig.Spawner.BlockLimit}");
 
-        // The level advanced after the win was reported under the level just won.
-        Assert.Equal(2u, PlayerData.Instance.CurrentLevel);
+        // The win was reported under the level just won; the level advances once the win screen has worked out its reward.
+        Assert.Equal(1u, PlayerData.Instance.CurrentLevel);
         Assert.Contains(AppMetrica.Events, e => e.Name == "level completed" && Equals(e.Parameters?["level_id"], 1u));
         Assert.Equal("LEVEL 1 COMPLETED!", rig.Component<Text>("Passed Level Label").Content);
-        Assert.Equal(1, rig.Run.LevelsWon);
 
         rig.Host.RunSeconds(1.9);
         Assert.False(rig.IsShown("WinScreen"));
         rig.Host.RunSeconds(0.2);
         Assert.True(rig.IsShown("WinScreen"));
+        Assert.Equal(2u, PlayerData.Instance.CurrentLevel);
 
         // Meanwhile the camera has glided back to the overview of the finished tower.
         var camera = rig.Runtime.FindObjectOfType<Camera>()!.Transform.Position;
         var overview = new Vector3(0f, 18f, -20f) + SceneValues.CameraOffset;
         Assert.True(Vector3.Distance(camera, overview) < 0.5f, $"camera at {camera}, overview {overview}");
+
+        // Declining the reward offer pays the level's coins, then the next-level button shows.
+        Assert.True(rig.Host.RunUntil(() => rig.IsShown("NoThanksButton"), maxSeconds: 5));
+        rig.Click("NoThanksButton");
+        Assert.True(rig.Host.RunUntil(() => rig.IsShown("NextLevelButton"), maxSeconds: 10));
+        Assert.Equal(1, rig.Run.LevelsWon);
 
         rig.Click("NextLevelButton");
         Assert.True(rig.WaitForStartScreen());

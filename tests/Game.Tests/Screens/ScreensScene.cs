@@ -52,7 +52,7 @@ internal sealed class ScreensScene
         Manager.MainMenuScoreLabel = ScoreLabel;
         Manager.BonusLevelIndicator = BonusIndicator;
         Manager.BonusDialogBox = BonusDialog;
-        Manager.InfiniteLevelButton = InfiniteButton;
+        Manager.InfiniteLevelButtonObject = InfiniteButton;
         Manager.UpgradeButton = UpgradeButton;
         Manager.NextUpgradeCostText = UpgradeCost;
         Manager.UpgradeAdImage = UpgradeAd;

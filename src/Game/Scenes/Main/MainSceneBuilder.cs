@@ -140,6 +140,7 @@ public static class MainSceneBuilder
         dressing.BonusLevelDefaultBlocks = BlockLooks.CreateBonusLevelDefaultMaterials();
         dressing.BonusLevelHyperJumpBlocks = BlockLooks.CreateBonusLevelHyperJumpMaterials();
         parts.UIGeneration = dressing;
+        parts.Ball.GetComponent<SkinManager>()!.UiGenerator = dressing;
 
         spawner.Ball = parts.Ball;
         // The dressing hands over the drawn template at its start; this one only stands in until then.
@@ -186,14 +187,27 @@ public static class MainSceneBuilder
         var ball = parts.CreateRoot("Ball");
         ball.Transform.Position = SceneValues.BallStartPosition;
         ball.Transform.LocalScale = new Vector3(SceneValues.BALL_SCALE);
-        var colour = SceneValues.BallSkinColours[(int)(PlayerData.Instance.CurrentSkin % (uint)SceneValues.BallSkinColours.Length)];
-        var renderer = ball.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Sphere;
-        renderer.Material = new Material("Ball Skin", colour) { Glossiness = 0.92f };
+        // The visual is a child the skin manager swaps; it starts as the current skin so the first frame already wears it.
+        var skinLooks = SkinLooks.CreateTemplates();
+        var skinId = PlayerData.Instance.CurrentSkin < (uint)skinLooks.Count ? PlayerData.Instance.CurrentSkin : 0u;
+        var visual = parts.Scene.CreateObject(skinLooks[(int)skinId].Name, ball.Transform);
+        visual.Transform.Rotation = skinLooks[(int)skinId].Rotation;
+        var renderer = visual.AddComponent<MeshRenderer>();
+        renderer.Mesh = skinLooks[(int)skinId].Mesh;
+        renderer.Material = skinLooks[(int)skinId].Material;
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
         ball.AddComponent<Rigidbody>();
         ball.AddComponent<CustomGravity>();
-        EffectsBuilder.AddTrail(ball, colour);
+        var trail = EffectsBuilder.AddTrail(ball, SkinLooks.KeyColourOf(skinId));
+        var skins = ball.AddComponent<SkinManager>();
+        skins.Skins = skinLooks;
+        skins.SkinVisual = visual;
+        skins.SkinShown += id =>
+        {
+            var colour = SkinLooks.KeyColourOf(id);
+            trail.StartColor = colour.WithAlpha(trail.StartColor.A);
+            trail.EndColor = colour.WithAlpha(trail.EndColor.A);
+        };
         EffectsBuilder.AddUltimateParticles(ball);
 
         var splashes = ball.AddComponent<SplashSpawner>();
@@ -261,12 +275,34 @@ public static class MainSceneBuilder
             tutorial.SetActive(false);
         };
 
-        // The win label and the level-completed report name the level just won, so the advance comes after them.
+        // The win label, the level-completed report and the win screen's reward all go by the level just won, so the
+        // level moves on once the reward is worked out; the run counts the win once the coins are paid, as it may end
+        // there. The endless level also closes on the win screen, but it was not won: neither happens then.
+        var winScreen = screens.WinScreenCanvas!.GetComponent<WinScreen>()!;
+        WinScreenBuilder.ConnectCoinCounter(winScreen, screens.CoinsUI!);
+        var advancePending = false;
+        var winPending = false;
         parts.Ball.OnLevelEnd += () =>
         {
+            advancePending = true;
+            winPending = true;
             screens.ShowWinScreen();
-            parts.Statistics.CompleteLevel();
-            parts.RunReporter.ReportWin();
+        };
+        winScreen.OnRewardComputed += () =>
+        {
+            if (advancePending)
+            {
+                advancePending = false;
+                parts.Statistics.CompleteLevel();
+            }
+        };
+        winScreen.OnRewardPaid += () =>
+        {
+            if (winPending)
+            {
+                winPending = false;
+                parts.RunReporter.ReportWin();
+            }
         };
     }
 }

@@ -116,11 +116,19 @@ public static class SceneValues
     /// <summary>Canvas units the tutorial floats up and down.</summary>
     public const float TUTORIAL_FLOAT_RANGE = 10f;
 
-    /// <summary>Seconds for the coins of a reward to fly to the counter (the win screen's reward, next to come).</summary>
-    public const float COIN_FLIGHT_SECONDS = 0.6f;
+    /// <summary>Coins flying from the win screen to the counter: enough to read as a shower, few enough to follow.</summary>
+    public const int ANIMATED_COINS_AMOUNT = 12;
 
-    /// <summary>Sweeps per second of the win screen's reward-multiplier slider (next to come): slow enough to aim.</summary>
-    public const float SLIDER_SPEED = 0.8f;
+    /// <summary>Share of the way to its scatter point a coin covers per 0.02 s step: the burst is over in about 0.2 s.</summary>
+    public const float COIN_SPAWN_ANIMATION_SPEED = 0.22f;
+
+    /// <summary>Share of the way to the counter a coin covers per 0.02 s step: it lands within about 0.4 s, as the
+    /// counter shows the new balance (0.5 s after the launch).</summary>
+    public const float COIN_MOVE_SPEED = 0.17f;
+
+    /// <summary>Angular speed of the win screen's multiplier swing, radians per second: end to end in about a second,
+    /// slow enough to aim for the x5 band in the middle, quick enough that hitting it takes a little skill.</summary>
+    public const float SLIDER_SPEED = 3f;
 
     /// <summary>Real seconds to wait after an upgrade before trying the next background: the growth animation's length.</summary>
     public const float BACKGROUND_GROWTH_WAIT_SECONDS = 0.7f;

@@ -20,6 +20,16 @@ public static class StartScreenBuilder
     public const string SOUND_BUTTON = "SoundButton";
     public const string VIBRATION_BUTTON = "VibrationButton";
     public const string BOOST_BUTTON = "BoostButton";
+    public const string BONUS_DIALOG = "BonusDialog";
+    public const string BONUS_YES_BUTTON = "BonusYesButton";
+    public const string BONUS_NO_BUTTON = "BonusNoButton";
+    public const string INFINITE_LEVEL_BUTTON = "InfiniteLevelButton";
+    public const string FORCE_CLICK_CANVAS = "ForceClickCanvas";
+
+    // The bonus dialog's play button grows to this scale and back, this many seconds each way: a slow breath
+    // that draws the eye without looking like a warning.
+    public const float BONUS_PLAY_PULSE_SCALE = 1.08f;
+    public const float BONUS_PLAY_PULSE_SECONDS = 0.55f;
 
     private static readonly Vector2 _bottom = new(0.5f, 0f);
 
@@ -61,6 +71,11 @@ public static class StartScreenBuilder
         hints.UpgradeButton = upgrade;
         hints.HoldTutorial = parts.HoldTutorial;
         hints.HyperJumpButton = boost;
+
+        // Last, so the offers lie over everything else on the screen: the push towards the endless level under its
+        // button, and the bonus dialog over both.
+        BuildInfiniteLevelOffer(screen.Transform, parts);
+        screens.BonusDialogBox = BuildBonusDialog(screen.Transform, parts);
         return screen;
     }
 
@@ -130,6 +145,115 @@ public static class StartScreenBuilder
         Ui.OnClick(boost, () => parts.UltraBoost.OnClick());
         return boost.GameObject;
     }
+
+    // The endless-level button at the right edge, with its advert and lock badges, and the force overlay: a dim
+    // that takes every press but the button's, a hand pointing at it and a call to try it.
+    private static void BuildInfiniteLevelOffer(Transform screen, MainSceneParts parts)
+    {
+        var screens = parts.ScreenManager;
+        var anchor = new Vector2(1f, 0f);
+        var place = new Vector2(-76f, 436f);
+
+        var overlay = Ui.Element(screen, FORCE_CLICK_CANVAS);
+        Ui.Stretch(overlay);
+        var dim = overlay.AddComponent<Image>();
+        dim.Color = UiPalette.Dim;
+        Ui.Label(overlay.Transform, "Force Label", "TRY THE ENDLESS LEVEL!", 34f, UiPalette.White, new Vector2(0.5f, 0.62f),
+            new Vector2(500f, 50f), outline: UiPalette.TextOutline, outlineWidth: 3f);
+        var hand = Ui.Icon(overlay.Transform, "Force Hand", UiArt.HandUp, Color.White, anchor, new Vector2(96f), place + new Vector2(6f, -150f));
+        var handPulse = hand.AddComponent<PulseOnEnable>();
+        handPulse.Scale = 0.86f;
+        handPulse.Period = 0.9f;
+        overlay.SetActive(false);
+        screens.ForceClickCanvas = overlay;
+
+        var button = Ui.RoundButton(screen, INFINITE_LEVEL_BUTTON, UiPalette.Grape, UiPalette.GrapeBase, anchor, 96f, place);
+        Ui.Icon(button.Transform, "Infinity", InfinityIcon, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(70f));
+        Ui.Label(button.Transform, "Endless Label", "ENDLESS", 22f, UiPalette.White, new Vector2(0.5f, 0f), new Vector2(130f, 30f),
+            new Vector2(0f, -26f), outline: UiPalette.TextOutline);
+        screens.InfiniteAdImage = Badge(button.Transform, "Endless Ad Icon", UiPalette.Berry, UiArt.Advert);
+        screens.InfiniteLockImage = Badge(button.Transform, "Endless Lock Icon", UiPalette.Ink, UiArt.Lock);
+        button.DisabledColor = new Color(0.55f, 0.55f, 0.62f);
+        Ui.OnClick(button, () => _ = screens.InfiniteLevelButton());
+        button.GameObject.SetActive(false);
+        screens.InfiniteLevelButtonObject = button.GameObject;
+    }
+
+    // A round mark on the button's shoulder.
+    private static GameObject Badge(Transform button, string name, Color colour, Sprite icon)
+    {
+        var badge = Ui.Icon(button, name, Sprite.Circle(), colour, new Vector2(1f, 1f), new Vector2(40f), new Vector2(-8f, -8f));
+        Ui.Icon(badge.Transform, "Icon", icon, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(28f));
+        badge.SetActive(false);
+        return badge;
+    }
+
+    // The bonus-level dialog over a dim that takes every press: the offer, its pulsing play button (a rewarded
+    // advert) and the no-thanks button, which the dialog shows after its delay.
+    private static GameObject BuildBonusDialog(Transform screen, MainSceneParts parts)
+    {
+        var screens = parts.ScreenManager;
+        var dialog = Ui.Element(screen, BONUS_DIALOG);
+        Ui.Stretch(dialog);
+        var dim = dialog.AddComponent<Image>();
+        // Darker than the other screens' dims: the start screen's own controls stay behind a modal offer.
+        dim.Color = UiPalette.Dim.WithAlpha(0.75f);
+
+        var panel = Ui.Slab(dialog.Transform, "Bonus Panel", UiPalette.Panel, UiPalette.PanelBase, 36f, new Vector2(0.5f, 0.52f),
+            new Vector2(440f, 400f), depth: 10f);
+        Ui.Icon(panel.Transform, "Glow", UiArt.Glow, UiPalette.Sun.WithAlpha(0.8f), new Vector2(0.5f, 1f), new Vector2(240f), new Vector2(0f, 8f));
+        Ui.Icon(panel.Transform, "Star", UiArt.Star, UiPalette.Sun, new Vector2(0.5f, 1f), new Vector2(112f), new Vector2(0f, 8f));
+        Ui.Label(panel.Transform, "Bonus Title", "BONUS LEVEL!", 40f, UiPalette.Berry, new Vector2(0.5f, 1f), new Vector2(420f, 52f),
+            new Vector2(0f, -88f));
+        Ui.Label(panel.Transform, "Bonus Text", $"A TOWER OF {BlockSpawner.BONUS_BLOCK_LIMIT} BLOCKS\nFOR A HUGE SCORE", 22f, UiPalette.InkSoft, new Vector2(0.5f, 0.5f),
+            new Vector2(400f, 64f), new Vector2(0f, 28f));
+
+        var play = Ui.Button(panel.Transform, BONUS_YES_BUTTON, UiPalette.Sun, UiPalette.SunBase, 40f, new Vector2(0.5f, 0f),
+            new Vector2(280f, 84f), new Vector2(0f, 124f), depth: 7f);
+        Ui.Icon(play.Transform, "Bonus Ad Icon", UiArt.Advert, UiPalette.Ink, new Vector2(0.5f, 0.5f), new Vector2(40f), new Vector2(-64f, 0f));
+        Ui.Label(play.Transform, "Bonus Play Label", "PLAY", 40f, UiPalette.Ink, new Vector2(0.5f, 0.5f), new Vector2(150f, 60f),
+            new Vector2(22f, 0f));
+        Ui.OnClick(play, () => _ = screens.BonusDialogBoxYes());
+
+        var no = Ui.Element(panel.Transform, BONUS_NO_BUTTON);
+        Ui.Place(no, new Vector2(0.5f, 0f), new Vector2(260f, 56f), new Vector2(0f, 42f));
+        var hit = no.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var label = Ui.Label(no.Transform, "Bonus No Label", "NO THANKS", 26f, UiPalette.InkSoft, new Vector2(0.5f, 0.5f),
+            new Vector2(260f, 50f));
+        var noButton = no.AddComponent<Button>();
+        noButton.TargetGraphic = label;
+        Ui.OnClick(noButton, screens.BonusDialogBoxNo);
+
+        var bonus = dialog.AddComponent<BonusLevel>();
+        bonus.PlayFreeButton = play.GameObject;
+        bonus.NoThanksButton = no;
+        bonus.A = BONUS_PLAY_PULSE_SCALE;
+        bonus.B = BONUS_PLAY_PULSE_SECONDS;
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    // A lemniscate: the endless level's sign.
+    private static Sprite InfinityIcon => Sprite.GetOrCreate("StartScreen:Infinity", UiArt.ICON_SIZE, UiArt.ICON_SIZE, (x, y) =>
+    {
+        const int samples = 240;
+        const float width = 0.4f;
+        const float thickness = 0.06f;
+        var p = new Vector2((x + 0.5f) / UiArt.ICON_SIZE - 0.5f, (y + 0.5f) / UiArt.ICON_SIZE - 0.5f);
+        var nearest = float.MaxValue;
+        for (var i = 0; i < samples; i++)
+        {
+            var t = i * MathF.Tau / samples;
+            var s = MathF.Sin(t);
+            var k = 1f + s * s;
+            var q = new Vector2(width * MathF.Cos(t) / k, width * s * MathF.Cos(t) / k);
+            nearest = MathF.Min(nearest, Vector2.Distance(p, q));
+        }
+
+        var cover = Math.Clamp(0.5f - (nearest - thickness) * UiArt.ICON_SIZE, 0f, 1f);
+        return Color.White.WithAlpha(cover);
+    });
 
     // Five markers of the current group of five levels; the fifth, the bonus level, wears a star.
     private static GameObject BuildBonusLevelRow(Transform screen)

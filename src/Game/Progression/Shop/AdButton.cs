@@ -1,0 +1,100 @@
+using Engine;
+using Services.Ads;
+using Services.Analytics;
+using Services.Audio;
+
+namespace Progression;
+
+/// <summary>
+/// An overlay over one skin button that unlocks its skin for a rewarded advert. While the overlay shows, the skin
+/// button under it is switched off so taps reach only the overlay; the unlocked skin is then selected with a tap.
+/// </summary>
+public sealed class AdButton : Component
+{
+    public const string PLACEMENT_SUFFIX = "_item_chosen";
+
+    private SkinButton? _skinButton;
+    private SoundManager? _soundManager;
+    private IAdsService? _adsService;
+    private IAnalyticsService? _analyticsService;
+    private bool _advertShowing;
+
+    /// <summary>The skin button this overlay covers.</summary>
+    public SkinButton? SkinButton { get => _skinButton; set => _skinButton = value; }
+
+    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+
+    public void Construct(IAdsService adsService, IAnalyticsService analyticsService)
+    {
+        _adsService = adsService;
+        _analyticsService = analyticsService;
+    }
+
+    /// <summary>Bound to the overlay's button.</summary>
+    public async Task OnClicked()
+    {
+        if (_skinButton is not { } covered || _advertShowing)
+        {
+            return;
+        }
+
+        _advertShowing = true;
+        var sound = _soundManager;
+        var skinId = covered.SkinId;
+        var offer = new RewardedPlacement(covered.SkinDesc + PLACEMENT_SUFFIX);
+        try
+        {
+            sound?.SetVolume(0f);
+            if (await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, offer))
+            {
+                PlayerData.Instance.UnlockSkin(skinId);
+                if (!IsDestroyed)
+                {
+                    GameObject.SetActive(false);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Skin overlay advert failed");
+        }
+        finally
+        {
+            _advertShowing = false;
+            if (sound is { IsDestroyed: false })
+            {
+                sound.SetVolume(1f);
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (_skinButton is not { IsDestroyed: false } covered)
+        {
+            return;
+        }
+
+        if (covered.IsCurrentSkin)
+        {
+            covered.ActivateSkin();
+        }
+
+        if (covered.IsUnlocked)
+        {
+            GameObject.SetActive(false);
+        }
+        else
+        {
+            covered.Enabled = false;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_skinButton is { IsDestroyed: false } covered)
+        {
+            covered.Enabled = true;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Engine;
+using Services.Ads;
+
+namespace Progression;
+
+/// <summary>A skin given for a rewarded advert: the advert badge shows while it is locked, one watched advert unlocks and selects it.</summary>
+public sealed class AdSkinButton : SkinButton
+{
+    public const string ADVERT_PLACEMENT_FORMAT = "ad skin acquired id = {0}";
+
+    private GameObject? _adImage;
+    private bool _advertShowing;
+
+    /// <summary>The advert badge.</summary>
+    public GameObject? AdImage { get => _adImage; set => _adImage = value; }
+
+    public override void ActivateSkin()
+    {
+        PlayerData.Instance.UnlockSkin(SkinId);
+        Select();
+        _adImage?.SetActive(false);
+    }
+
+    public override async Task TryGetSkin()
+    {
+        if (IsUnlocked)
+        {
+            ActivateSkin();
+            return;
+        }
+
+        // A second tap while the advert is up would start a second advert for the same skin.
+        if (_advertShowing || !CanBeUnlocked())
+        {
+            return;
+        }
+
+        _advertShowing = true;
+        var sound = SoundManager;
+        var offer = new RewardedPlacement(string.Format(CultureInfo.InvariantCulture, ADVERT_PLACEMENT_FORMAT, SkinId));
+        try
+        {
+            sound?.SetVolume(0f);
+            bool watched;
+            try
+            {
+                watched = await RewardedAdverts.TryShowRewarded(AdsService, AnalyticsService, offer);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Skin advert failed");
+                watched = false;
+            }
+
+            if (watched)
+            {
+                PlayerData.Instance.AddSkinPart(SkinId);
+                // The advert may have outlived the shop; the skin stays unlocked all the same.
+                if (IsUnlocked && !IsDestroyed)
+                {
+                    ActivateSkin();
+                }
+            }
+        }
+        finally
+        {
+            _advertShowing = false;
+            if (sound is { IsDestroyed: false })
+            {
+                sound.SetVolume(1f);
+            }
+        }
+    }
+
+    protected override void OnBecameVisible()
+    {
+        if (IsCurrentSkin)
+        {
+            ActivateSkin();
+        }
+
+        if (IsUnlocked)
+        {
+            _adImage?.SetActive(false);
+            Clickable = true;
+        }
+    }
+}

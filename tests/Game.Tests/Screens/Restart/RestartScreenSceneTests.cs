@@ -1,0 +1,95 @@
+using Engine.UI;
+using Game.Tests.Progression;
+using Game.Tests.Scenes;
+using Gameplay;
+using Vendors.AppMetrica;
+using static Gameplay.Constants;
+
+namespace Game.Tests.Screens.Restart;
+
+/// <summary>The restart screen of the real main scene, played through its controls as a player would.</summary>
+[Collection(PlayerDataCollection.NAME)]
+public sealed class RestartScreenSceneTests
+{
+    // Builds into the falling ball until the run ends on a side hit.
+    private static void LoseARun(MainSceneRig rig)
+    {
+        rig.Click("PlayButton");
+        Assert.True(rig.Host.RunUntil(() => rig.BallBody.Velocity.Y < -3f && rig.BallClearance() < 1f, maxSeconds: 3));
+        rig.Host.PointerDown();
+        Assert.True(rig.Host.RunUntil(() => rig.IsShown("RestartScreen"), maxSeconds: 5), "the run never ended");
+        rig.Host.PointerUp();
+        rig.Host.Step();
+    }
+
+    [Theory]
+    [InlineData("LoseItButton")]
+    [InlineData("ContinueButton")]
+    [InlineData(null)]
+    public void TheFirstStageEndsThroughTheLoseItButtonARefusedAdvertOrTheCountdownAndTapToRestartReloads(string? control)
+    {
+        using var rig = MainSceneRig.Start();
+        LoseARun(rig);
+
+        Assert.True(rig.IsShown("ContinueButton"));
+        Assert.False(rig.IsShown("LoseItButton"));
+        Assert.False(rig.IsShown("RestartButton"));
+        Assert.Equal("8", rig.Component<Text>("Countdown Number").Content);
+
+        // The default delay of the lose-it button is five seconds, in real time while the game stands frozen.
+        rig.Host.RunSeconds(4.9);
+        Assert.False(rig.IsShown("LoseItButton"));
+        rig.Host.RunSeconds(0.2);
+        Assert.True(rig.IsShown("LoseItButton"));
+        Assert.Equal("3", rig.Component<Text>("Countdown Number").Content);
+        Assert.True(rig.IsShown("Continue Offer"));
+
+        if (control is null)
+        {
+            rig.Host.RunSeconds(3.1);
+        }
+        else
+        {
+            // The interim ads service refuses the continue advert: the offer falls through to the second stage.
+            rig.Click(control);
+        }
+
+        Assert.False(rig.IsShown("Continue Offer"));
+        Assert.True(rig.IsShown("RestartButton"));
+        Assert.Single(AppMetrica.Events, e => e.Name == "level failed");
+        Assert.Equal(0f, rig.Runtime.Time.TimeScale);
+
+        var oldScreens = rig.Screens;
+        rig.Click("RestartButton");
+        Assert.True(rig.WaitForStartScreen());
+        Assert.NotSame(oldScreens, rig.Screens);
+        Assert.Equal(1f, rig.Runtime.Time.TimeScale);
+        Assert.Single(AppMetrica.Events, e => e.Name == "level failed");
+    }
+
+    [Fact]
+    public void GivingUpTheEndlessLevelShowsTheEndlessWinScreen()
+    {
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 3,
+            new Dictionary<string, string?> { ["infiniteLevelEnabled"] = "true" });
+        rig.Click("InfiniteLevelButton");
+        Assert.Equal(LevelType.INFINITY, LevelManager.LevelType);
+        Assert.True(rig.IsShown("GameScreen"));
+        Assert.Equal(int.MaxValue, rig.Spawner.BlockLimit);
+        Assert.False(rig.IsShown("LevelProgressBar"));
+
+        rig.Host.RunUntil(() => rig.BallBody.Velocity.Y < -3f && rig.BallClearance() < 1f, maxSeconds: 3);
+        rig.Host.PointerDown();
+        Assert.True(rig.Host.RunUntil(() => rig.IsShown("RestartScreen"), maxSeconds: 5), "the run never ended");
+        rig.Host.PointerUp();
+        rig.Host.RunSeconds(5.1);
+        rig.Click("LoseItButton");
+
+        Assert.False(rig.IsShown("RestartScreen"));
+        rig.Host.RunSeconds(0.15);
+        Assert.True(rig.IsShown("WinScreen"));
+        Assert.Equal("ENDLESS LEVEL FINISHED", rig.Component<Text>("Passed Level Label").Content);
+        Assert.Contains(AppMetrica.Events, e => e.Name == "infinite level failed");
+        Assert.DoesNotContain(AppMetrica.Events, e => e.Name == "level failed");
+    }
+}
