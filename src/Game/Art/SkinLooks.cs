@@ -69,6 +69,7 @@ public static class SkinLooks
     /// <summary>One visual per skin id, 0 to <see cref="SKIN_COUNT"/> - 1, with fresh materials over the shared pictures.</summary>
     public static List<SkinTemplate> CreateTemplates()
     {
+        Prepare();
         var templates = new List<SkinTemplate>(_looks.Length);
         for (var id = 0; id < _looks.Length; id++)
         {
@@ -93,7 +94,10 @@ public static class SkinLooks
         return Sprite.GetOrCreate(key, ICON_SIZE, ICON_SIZE, (x, y) => look is null ? Color.Clear : IconPixel(look, x, y));
     }
 
-    /// <summary>Paints every picture now, so the first shop visit and the first ball do not wait for them.</summary>
+    /// <summary>
+    /// Paints every picture not painted yet, all at once on the thread pool: about a second of work on one core.
+    /// Safe to call from anywhere and more than once; once everything is painted it costs next to nothing.
+    /// </summary>
     public static void Prepare()
     {
         Parallel.For(0, _looks.Length, id =>
