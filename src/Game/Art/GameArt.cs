@@ -18,5 +18,6 @@ public static class GameArt
         _ = GameSounds.Ultimate;
         _ = GameSounds.Win;
         BackgroundObjects.Prepare();
+        SkinLooks.Prepare();
     });
 }

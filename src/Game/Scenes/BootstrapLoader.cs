@@ -1,3 +1,4 @@
+using Art;
 using Engine;
 using Engine.UI;
 using Services.RemoteConfig;
@@ -29,6 +30,8 @@ public sealed class BootstrapLoader : Component
     protected override void Start()
     {
         _startedAt = Time.RealtimeSinceStartup;
+        // Painting and synthesis run beside the loading picture; the main scene waits only for what is not done yet.
+        _ = GameArt.WarmUp();
         BootstrapSettings();
         _bootstrap = _remoteConfig?.Bootstrap() ?? Task.CompletedTask;
     }

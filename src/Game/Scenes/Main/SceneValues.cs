@@ -36,14 +36,6 @@ public static class SceneValues
     /// <summary>Where the ball waits at scene start: just above the platform, already bouncing on the start screen.</summary>
     public static readonly Vector3 BallStartPosition = new(0f, 2.4f, 0f);
 
-    /// <summary>Ball colours by skin id until the shop brings its own skins. The first is a bright white that stands
-    /// out against all three skies and every hue of the tower; the others are bright and unlike the skies.</summary>
-    public static readonly Color[] BallSkinColours =
-    [
-        Color.FromHex("#FAFAFF"), Color.FromHex("#FFD23F"), Color.FromHex("#3DDC97"), Color.FromHex("#4D9DE0"),
-        Color.FromHex("#FF8C42"), Color.FromHex("#B56DFF"), Color.FromHex("#FF5A5F"), Color.FromHex("#FF6FB5"),
-    ];
-
     /// <summary>Seconds the ball's trail lasts: a short comet tail that shows the bounce without hiding the tower.</summary>
     public const float TRAIL_SECONDS = 0.22f;
 
