@@ -25,6 +25,17 @@ public class AutoplayRunTests
     }
 
     [Fact]
+    public void Declining_every_offer_pays_the_level_rewards_of_the_first_seven_levels()
+    {
+        var dir = AppProcess.TempDir();
+        var summary = Summary(AppProcess.Run(["--headless", "--autoplay", "--levels", "7", "--data-dir", dir], TimeSpan.FromSeconds(180)));
+        Assert.Equal(7, summary["levelsWon"]!.GetValue<int>());
+        Assert.Equal(60u + 65 + 70 + 75 + 80 + 85 + 90, summary["coins"]!.GetValue<uint>());
+        Assert.Equal(8u, summary["currentLevel"]!.GetValue<uint>());
+        Assert.True(summary["skinsUnlocked"]!.GetValue<int>() >= 2, "winning level 1 frees skin 1");
+    }
+
+    [Fact]
     public void A_first_start_creates_the_save_file_with_level_one_and_no_coins()
     {
         var dir = AppProcess.TempDir();
