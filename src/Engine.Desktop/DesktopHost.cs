@@ -23,6 +23,7 @@ public sealed class DesktopHost
     private bool _fullScreen;
     private int _appliedTargetFps;
     private int _gameTargetFps;
+    private FrameProfiler? _profiler;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -84,7 +85,8 @@ public sealed class DesktopHost
             font = DesktopFont.Load(Options.FontPath);
             FontSource = font.Source;
             _textures = new GpuTextureCache();
-            _scene = new SceneRenderer(Runtime, _textures);
+            _profiler = FrameProfiler.FromEnvironment(FramePhase.NAMES);
+            _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler };
             _ui = new UiRenderer(Runtime, font, _textures);
             _audio = RaylibAudioBackend.Open();
             _audio.AttachTo(Runtime);
@@ -137,8 +139,10 @@ public sealed class DesktopHost
         var lastStep = Raylib.GetTime();
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !SecondsReached())
         {
+            _profiler?.BeginFrame();
             HandleWindow();
             var frame = _input.Read();
+            _profiler?.Mark(FramePhase.WINDOW);
 
             // Measured step to step: raylib's own frame time of the first frames includes opening the window and loading
             // the font, which is not game time.
@@ -146,7 +150,9 @@ public sealed class DesktopHost
             var delta = Frames == 0 ? 1f / (_appliedTargetFps > 0 ? _appliedTargetFps : 60) : (float)(now - lastStep);
             lastStep = now;
             Runtime.Step(delta, frame);
+            _profiler?.Mark(FramePhase.STEP);
             Guard("audio", _updateAudio!);
+            _profiler?.Mark(FramePhase.AUDIO);
 
             Raylib.BeginDrawing();
             try
@@ -158,6 +164,8 @@ public sealed class DesktopHost
                 Raylib.EndDrawing();
             }
 
+            _profiler?.Mark(FramePhase.PRESENT);
+            _profiler?.EndFrame(DrawnMeshes);
             Frames++;
         }
 
@@ -171,6 +179,7 @@ public sealed class DesktopHost
         Guard("scene", _drawScene!);
         DrawnMeshes = _scene!.DrawnMeshes;
         Guard("ui", _drawUi!);
+        _profiler?.Mark(FramePhase.UI);
         _textures!.EndFrame();
     }
 

@@ -34,6 +34,7 @@ internal sealed class GpuMeshCache : IDisposable
         }
 
         entry = Upload(mesh);
+        FrameProfiler.CountMeshUpload(mesh.VertexCount);
         entry.LastUsed = _frame;
         _entries[mesh] = entry;
         uploaded = entry.Mesh;

@@ -27,6 +27,9 @@ internal sealed class GpuTextureCache : IDisposable
         };
     }
 
+    /// <summary>Counts uploads; an upload rebinds the GL's texture unit, which a caller keeping track of it must know.</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>Raylib's 1×1 white texture, for untextured draws.</summary>
     public RlTexture White { get; }
 
@@ -79,6 +82,8 @@ internal sealed class GpuTextureCache : IDisposable
             {
                 var texture = entry.Texture;
                 Raylib.UpdateTexture(texture, pixels);
+                Uploads++;
+                FrameProfiler.CountTextureUpload(width * height);
                 if (!point)
                 {
                     Raylib.GenTextureMipmaps(ref texture);
@@ -92,6 +97,8 @@ internal sealed class GpuTextureCache : IDisposable
         }
 
         var uploaded = Upload(width, height, pixels, point, repeat);
+        Uploads++;
+        FrameProfiler.CountTextureUpload(width * height);
         _entries[key] = new Entry(uploaded, version) { LastUsed = _frame };
         return uploaded;
     }

@@ -94,6 +94,11 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    private readonly int _mvp;
+    private readonly int _model;
+    private readonly int _normal;
+    private readonly int _diffuse;
+    private readonly int _sampler;
     private readonly int _lightDirection;
     private readonly int _lightColor;
     private readonly int _skyAmbient;
@@ -104,6 +109,14 @@ internal sealed class LitShader : IDisposable
     private readonly int _rimStrength;
     private readonly int _unlit;
 
+    // What the program already holds, so a draw only sends what changed; uniforms stay with the program between frames.
+    private Vector4 _sentDiffuse = new(float.NaN);
+    private Surface _sentSurface;
+    private bool _surfaceSent;
+    private uint _boundTexture;
+    private Matrix4x4 _viewProjection;
+    private bool _drawing;
+
     public LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(VERTEX_SOURCE, FRAGMENT_SOURCE);
@@ -111,8 +124,17 @@ internal sealed class LitShader : IDisposable
         if (!IsValid)
         {
             Log.Error("Lit shader failed to compile; meshes are drawn unlit");
+            unsafe
+            {
+                Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            }
         }
 
+        _mvp = Location("mvp");
+        _model = Location("matModel");
+        _normal = Location("matNormal");
+        _diffuse = Location("colDiffuse");
+        _sampler = Location("texture0");
         _lightDirection = Location("lightDirection");
         _lightColor = Location("lightColor");
         _skyAmbient = Location("skyAmbient");
@@ -128,7 +150,47 @@ internal sealed class LitShader : IDisposable
 
     public bool IsValid { get; }
 
-    /// <summary>Per-frame values: light, ambient and camera.</summary>
+    /// <summary>
+    /// Binds the program for a run of mesh draws. Raylib's DrawMesh binds and unbinds the program and its texture around
+    /// every mesh and resends every value; here the program stays bound and a draw sends its matrices and what changed.
+    /// </summary>
+    public void Begin(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(Shader.Id);
+        _viewProjection = view * projection;
+        _boundTexture = 0;
+        _drawing = true;
+        if (_sampler >= 0)
+        {
+            var slot = 0;
+            unsafe
+            {
+                Rlgl.SetUniform(_sampler, &slot, (int)ShaderUniformDataType.Int, 1);
+            }
+        }
+    }
+
+    /// <summary>Gives the GL back to raylib's batch.</summary>
+    public void End()
+    {
+        if (!_drawing)
+        {
+            return;
+        }
+
+        _drawing = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _boundTexture = 0;
+    }
+
+    /// <summary>Forgets which texture is bound, after something else (an upload) bound its own.</summary>
+    public void ForgetTexture() => _boundTexture = 0;
+
+    /// <summary>Per-frame values: light, ambient and camera. Call between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 viewPosition)
     {
         Set(_lightDirection, lightDirection);
@@ -138,13 +200,50 @@ internal sealed class LitShader : IDisposable
         Set(_viewPosition, viewPosition);
     }
 
-    /// <summary>Per-material values; colour and texture travel in the raylib material.</summary>
-    public void SetSurface(float glossiness, Vector3 emission, float rimStrength, bool unlit)
+    /// <summary>Draws an uploaded mesh with our row-vector world matrix, a colour, a texture and surface values.</summary>
+    public unsafe void Draw(in Raylib_cs.Mesh mesh, in Matrix4x4 world, Raylib_cs.Color color, uint texture, in Surface surface)
     {
-        Set(_unlit, unlit ? 1f : 0f);
-        Set(_glossiness, glossiness);
-        Set(_emission, emission);
-        Set(_rimStrength, rimStrength);
+        // Raylib's matrices use column vectors, ours row vectors: send the transposes. The normal matrix, the inverse
+        // transpose of the model matrix in raylib's terms, is then just our inverse.
+        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(world * _viewProjection));
+        if (_model >= 0)
+        {
+            Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(world));
+        }
+
+        if (_normal >= 0)
+        {
+            Rlgl.SetUniformMatrix(_normal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+        }
+
+        var diffuse = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+        if (_diffuse >= 0 && diffuse != _sentDiffuse)
+        {
+            _sentDiffuse = diffuse;
+            Rlgl.SetUniform(_diffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        }
+
+        if (!_surfaceSent || !surface.Equals(_sentSurface))
+        {
+            _surfaceSent = true;
+            _sentSurface = surface;
+            Set(_unlit, surface.Unlit ? 1f : 0f);
+            Set(_glossiness, surface.Glossiness);
+            Set(_emission, surface.Emission);
+            Set(_rimStrength, surface.RimStrength);
+        }
+
+        if (texture != _boundTexture)
+        {
+            _boundTexture = texture;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+        }
+
+        if (Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
     }
 
     public void Dispose()
@@ -157,19 +256,22 @@ internal sealed class LitShader : IDisposable
 
     private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    private void Set(int location, float value)
+    private static unsafe void Set(int location, float value)
     {
         if (location >= 0)
         {
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
         }
     }
 
-    private void Set(int location, Vector3 value)
+    private static unsafe void Set(int location, Vector3 value)
     {
         if (location >= 0)
         {
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
         }
     }
+
+    /// <summary>A material's lighting values as the shader takes them.</summary>
+    public readonly record struct Surface(float Glossiness, Vector3 Emission, float RimStrength, bool Unlit);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop;
@@ -14,6 +13,7 @@ internal sealed class SceneRenderer : IDisposable
     private const float RIM_STRENGTH = 0.22f;
     private const int SOFT_DOT_SIZE = 64;
 
+    private static readonly LitShader.Surface _unlitSurface = new(0f, Vector3.Zero, 0f, Unlit: true);
     private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
     private readonly Runtime _runtime;
@@ -21,10 +21,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuTextureCache _textures;
     private readonly LitShader _shader = new();
     private readonly List<MeshRenderer> _visible = new();
-    private readonly List<TransparentDraw> _transparent = new();
-    private readonly Comparison<TransparentDraw> _farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private readonly List<SortedDraw> _opaque = new();
+    private readonly List<SortedDraw> _transparent = new();
+    private readonly Comparison<SortedDraw> _nearestFirst = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+    private readonly Comparison<SortedDraw> _farthestFirst = static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order);
     private readonly RlTexture _softDot;
-    private RlMaterial _material;
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
     private Vector3 _cameraPosition;
     private Vector3 _cameraForward;
     private Vector3 _cameraRight;
@@ -34,10 +37,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         _runtime = runtime;
         _textures = textures;
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.IsValid ? _shader.Shader : _material.Shader;
         _softDot = MakeSoftDot();
     }
+
+    /// <summary>Times the parts of the scene when profiling is on.</summary>
+    public FrameProfiler? Profiler { get; init; }
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawnMeshes { get; private set; }
@@ -48,6 +52,7 @@ internal sealed class SceneRenderer : IDisposable
         var registry = RenderRegistry.Get(_runtime);
         var camera = registry.MainCamera;
         DrawBackground(registry.Sky, camera);
+        Profiler?.Mark(FramePhase.SKY);
         if (camera is null)
         {
             return;
@@ -58,13 +63,23 @@ internal sealed class SceneRenderer : IDisposable
         _cameraForward = camera.Transform.Forward;
         _cameraRight = camera.Transform.Right;
         _cameraUp = camera.Transform.Up;
-        SetFrameLighting(registry.MainLight);
+        _view = camera.GetViewMatrix();
+        _projection = camera.GetProjectionMatrix(aspect);
 
-        BeginCamera(camera.GetViewMatrix(), camera.GetProjectionMatrix(aspect));
+        BeginCamera(_view, _projection);
         try
         {
-            DrawMeshes(registry, camera);
-            Rlgl.DrawRenderBatchActive();
+            _shader.Begin(_view, _projection);
+            try
+            {
+                SetFrameLighting(registry.MainLight);
+                DrawMeshes(registry, camera);
+            }
+            finally
+            {
+                _shader.End();
+            }
+
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             try
@@ -72,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
                 DrawParticles(registry);
                 DrawTrails(registry);
                 Rlgl.DrawRenderBatchActive();
+                Profiler?.Mark(FramePhase.EFFECTS);
             }
             finally
             {
@@ -91,13 +107,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         Raylib.UnloadTexture(_softDot);
-        unsafe
-        {
-            // Only the maps array is ours: the shader is unloaded below and the texture is raylib's default.
-            Raylib.MemFree(_material.Maps);
-            _material.Maps = null;
-        }
-
         _shader.Dispose();
     }
 
@@ -173,23 +182,28 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawMeshes(RenderRegistry registry, Camera camera)
     {
         registry.QueryVisible(camera, _visible);
+        _opaque.Clear();
         _transparent.Clear();
         for (var i = 0; i < _visible.Count; i++)
         {
             var renderer = _visible[i];
-            var material = renderer.Material;
-            if (material is { Transparent: true })
-            {
-                var depth = Vector3.Dot(renderer.WorldBounds.Center - _cameraPosition, _cameraForward);
-                _transparent.Add(new TransparentDraw(renderer, depth));
-                continue;
-            }
-
-            DrawMesh(renderer.Mesh!, material, Color.White, renderer.Transform.LocalToWorldMatrix);
+            var depth = Vector3.Dot(renderer.WorldBounds.Center - _cameraPosition, _cameraForward);
+            (renderer.Material is { Transparent: true } ? _transparent : _opaque).Add(new SortedDraw(renderer, depth, i));
         }
 
+        // Nearest first: the depth test then turns away what is hidden behind before it is shaded, and the blocks of a
+        // tower hide most of each other.
+        _opaque.Sort(_nearestFirst);
+        foreach (var draw in _opaque)
+        {
+            DrawMesh(draw.Renderer.Mesh!, draw.Renderer.Material, Color.White, draw.Renderer.Transform.LocalToWorldMatrix);
+        }
+
+        _opaque.Clear();
+        Profiler?.Mark(FramePhase.OPAQUE);
         if (_transparent.Count == 0)
         {
+            Profiler?.Mark(FramePhase.TRANSPARENT);
             return;
         }
 
@@ -209,9 +223,11 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _transparent.Clear();
+        Profiler?.Mark(FramePhase.TRANSPARENT);
     }
 
-    private unsafe void DrawMesh(Mesh mesh, Material? material, Color tint, in Matrix4x4 world)
+    // Runs between the shader's Begin and End.
+    private void DrawMesh(Mesh mesh, Material? material, Color tint, in Matrix4x4 world)
     {
         if (!_meshes.TryGet(mesh, out var uploaded))
         {
@@ -224,19 +240,17 @@ internal sealed class SceneRenderer : IDisposable
             color = color with { A = 1f };
         }
 
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = color.ToRaylib();
-        map->Texture = material?.Texture is { } texture ? _textures.Get(texture) : _textures.White;
-        if (material is { Unlit: true })
+        var uploads = _textures.Uploads;
+        var texture = material?.Texture is { } picture ? _textures.Get(picture) : _textures.White;
+        if (uploads != _textures.Uploads)
         {
-            _shader.SetSurface(0f, Vector3.Zero, 0f, unlit: true);
-        }
-        else
-        {
-            _shader.SetSurface(material?.Glossiness ?? 0.3f, material?.EmissionColor.ToVector3() ?? Vector3.Zero, RIM_STRENGTH, unlit: false);
+            _shader.ForgetTexture();
         }
 
-        Raylib.DrawMesh(uploaded, _material, Matrix4x4.Transpose(world));
+        var surface = material is { Unlit: true }
+            ? _unlitSurface
+            : new LitShader.Surface(material?.Glossiness ?? 0.3f, material?.EmissionColor.ToVector3() ?? Vector3.Zero, RIM_STRENGTH, Unlit: false);
+        _shader.Draw(uploaded, world, color.ToRaylib(), texture.Id, surface);
         DrawnMeshes++;
     }
 
@@ -256,13 +270,20 @@ internal sealed class SceneRenderer : IDisposable
             var baseColor = system.Material?.Color ?? Color.White;
             if (system.Mesh is { } mesh)
             {
-                Rlgl.DrawRenderBatchActive();
+                _shader.Begin(_view, _projection);
                 Rlgl.EnableDepthMask();
                 Rlgl.EnableBackfaceCulling();
-                foreach (ref readonly var p in particles)
+                try
                 {
-                    var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position) * toWorld;
-                    DrawMesh(mesh, system.Material, p.Color, world);
+                    foreach (ref readonly var p in particles)
+                    {
+                        var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position) * toWorld;
+                        DrawMesh(mesh, system.Material, p.Color, world);
+                    }
+                }
+                finally
+                {
+                    _shader.End();
                 }
 
                 Rlgl.DisableBackfaceCulling();
@@ -410,7 +431,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct TransparentDraw(MeshRenderer Renderer, float Depth);
+    // Order keeps the registry's order between draws at the same depth, so ties never swap from frame to frame.
+    private readonly record struct SortedDraw(MeshRenderer Renderer, float Depth, int Order);
 
     private readonly record struct RgbaBytes(byte R, byte G, byte B, byte A)
     {

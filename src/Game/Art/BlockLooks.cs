@@ -62,7 +62,9 @@ public static class BlockLooks
     public static Mesh UnitBlockMesh(Vector3 size, float bevelFraction)
     {
         var bevel = Math.Clamp(bevelFraction, 0f, 1f) * 0.5f * MathF.Min(size.Y, MathF.Min(size.X, size.Z));
-        var shaped = Mesh.RoundedBox(size, bevel, segments: 4);
+        // One segment per rounded edge: the rounding spans a pixel or two on screen, and a software renderer pays
+        // for every tiny triangle of a tall tower.
+        var shaped = Mesh.RoundedBox(size, bevel, segments: 1);
         var vertices = shaped.Vertices.ToArray();
         var normals = shaped.Normals.ToArray();
         for (var i = 0; i < vertices.Length; i++)

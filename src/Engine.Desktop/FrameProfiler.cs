@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// A cheap per-phase timing of the desktop frame, switched on with HOPSPIRE_PROFILE=1 and logged every two seconds.
+/// With HOPSPIRE_PROFILE=gpu each phase also waits for the GL to finish, so a software GL's deferred drawing is
+/// charged to the phase that queued it instead of to whichever later call had to wait for it.
+/// </summary>
+internal sealed class FrameProfiler
+{
+    public const string ENVIRONMENT_VARIABLE = "HOPSPIRE_PROFILE";
+
+    private const double REPORT_EVERY_SECONDS = 2.0;
+
+    private static int _meshUploads;
+    private static long _meshVertices;
+    private static int _textureUploads;
+    private static long _texturePixels;
+
+    private readonly string[] _names;
+    private readonly long[] _ticks;
+    private readonly StringBuilder _report = new();
+    private bool _finishEachPhase;
+    private long _phaseStart;
+    private long _windowStart;
+    private int _frames;
+    private long _allocatedAtWindowStart;
+    private int _collectionsAtWindowStart;
+
+    private FrameProfiler(string[] names, bool finishEachPhase)
+    {
+        _names = names;
+        _ticks = new long[names.Length];
+        _finishEachPhase = finishEachPhase && OperatingSystem.IsLinux();
+        _windowStart = Stopwatch.GetTimestamp();
+        _allocatedAtWindowStart = GC.GetAllocatedBytesForCurrentThread();
+        _collectionsAtWindowStart = GC.CollectionCount(0);
+    }
+
+    /// <summary>A profiler for the given phases, or null when profiling is off (the usual case, and then free).</summary>
+    public static FrameProfiler? FromEnvironment(params string[] phases)
+    {
+        var value = Environment.GetEnvironmentVariable(ENVIRONMENT_VARIABLE);
+        if (string.IsNullOrEmpty(value) || value == "0")
+        {
+            return null;
+        }
+
+        return new FrameProfiler(phases, string.Equals(value, "gpu", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>Counts a mesh sent to the GPU; meshes should go up once, not every frame.</summary>
+    public static void CountMeshUpload(int vertices)
+    {
+        _meshUploads++;
+        _meshVertices += vertices;
+    }
+
+    /// <summary>Counts texture pixels sent to the GPU.</summary>
+    public static void CountTextureUpload(int pixels)
+    {
+        _textureUploads++;
+        _texturePixels += pixels;
+    }
+
+    public void BeginFrame() => _phaseStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Charges the time since the last mark to <paramref name="phase"/>.</summary>
+    public void Mark(int phase)
+    {
+        if (_finishEachPhase)
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Finish();
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        _ticks[phase] += now - _phaseStart;
+        _phaseStart = now;
+    }
+
+    public void EndFrame(int drawnMeshes)
+    {
+        _frames++;
+        var now = Stopwatch.GetTimestamp();
+        var seconds = (now - _windowStart) / (double)Stopwatch.Frequency;
+        if (seconds < REPORT_EVERY_SECONDS)
+        {
+            return;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
+        _report.Clear();
+        _report.Append($"Frame profile: {_frames / seconds:0.0} FPS, {drawnMeshes} meshes;");
+        for (var i = 0; i < _names.Length; i++)
+        {
+            _report.Append($" {_names[i]} {_ticks[i] * 1000.0 / Stopwatch.Frequency / _frames:0.00} ms");
+            _ticks[i] = 0;
+        }
+
+        _report.Append($"; {(allocated - _allocatedAtWindowStart) / _frames} B allocated a frame, {collections - _collectionsAtWindowStart} gen0 GCs");
+        _report.Append($"; {_meshUploads} mesh uploads ({_meshVertices} vertices), {_textureUploads} texture uploads ({_texturePixels} pixels)");
+        Log.Info(_report.ToString());
+
+        (_meshUploads, _meshVertices, _textureUploads, _texturePixels) = (0, 0, 0, 0);
+        _allocatedAtWindowStart = allocated;
+        _collectionsAtWindowStart = collections;
+        _frames = 0;
+        _windowStart = now;
+    }
+
+    private void Finish()
+    {
+        try
+        {
+            GlFinish();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _finishEachPhase = false;
+            Log.Warning($"Frame profile: cannot wait for the GL ({e.Message}); timing the calls only");
+        }
+    }
+
+    // Raylib does not expose glFinish; the system GL library dispatches it to the current context.
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+}
