@@ -164,8 +164,9 @@ public sealed class DeviceInfo
         try
         {
             Directory.CreateDirectory(_dataFolder);
-            // Write then rename so a crash never leaves a half-written id behind.
-            string temp = path + ".tmp";
+            // Write then rename so a crash never leaves a half-written id behind; the name is ours alone, so
+            // another process can never rename our half-written file.
+            string temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
             File.WriteAllText(temp, id);
             File.Move(temp, path, overwrite: true);
         }

@@ -6,18 +6,25 @@ namespace Progression;
 
 /// <summary>
 /// The player's progress and personal settings: one shared instance, loaded on first use and written back whole
-/// to the save file after every change.
+/// to the save file after every change. A save that fails never reaches the game: the progress stays in memory,
+/// the next change tries again, and <see cref="SavesFailing"/> tells the player.
 /// </summary>
 public sealed class PlayerData
 {
     private static readonly object _lock = new();
     private static PlayerData? _instance;
 
-    private readonly PlayerDataStruct _dataStruct;
+    private PlayerDataStruct _dataStruct;
 
-    private PlayerData(PlayerDataStruct dataStruct)
+    // The save file was there but could not be read at the start: it may hold real progress, so it is read again
+    // before any save and only replaced once it was read or kept aside.
+    private bool _storedFileUnread;
+    private int _failedSaves;
+
+    private PlayerData(PlayerDataStruct dataStruct, bool storedFileUnread = false)
     {
         _dataStruct = dataStruct;
+        _storedFileUnread = storedFileUnread;
     }
 
     /// <summary>The shared instance. The first use loads the save file, or starts a new game when there is none.</summary>
@@ -162,6 +169,9 @@ public sealed class PlayerData
         }
     }
 
+    /// <summary>True while the progress cannot be written: the latest save failed, or the stored file cannot be read yet.</summary>
+    public bool SavesFailing => _failedSaves > 0 || _storedFileUnread;
+
     /// <summary>The live flags, one per skin id. An entry set in place reaches the file with the next save.</summary>
     public bool[] UnlockedSkins => _dataStruct.unlockedSkins;
 
@@ -230,7 +240,7 @@ public sealed class PlayerData
         Save();
     }
 
-    /// <summary>Forgets the shared instance, the data folder and a suspension of saves. For tests only.</summary>
+    /// <summary>Forgets the shared instance and the data folder. For tests only.</summary>
     internal static void Reset()
     {
         lock (_lock)
@@ -240,11 +250,65 @@ public sealed class PlayerData
         }
     }
 
-    private void Save() => SaveSystem.Save(this);
+    private void Save()
+    {
+        string path = SaveSystem.FullPath;
+        try
+        {
+            if (_storedFileUnread && TakeUpStoredFile(path))
+            {
+                return;
+            }
+            SaveSystem.Save(this);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // One line per streak: a full disk would otherwise log at every change.
+            if (_failedSaves++ == 0)
+            {
+                Log.Error($"Could not save progress to '{path}' ({e.Message}); keeping it in memory and trying again at the next change.");
+            }
+            return;
+        }
+
+        if (_failedSaves > 0)
+        {
+            Log.Info($"Progress saved to '{path}' again after {_failedSaves} failed attempts.");
+            _failedSaves = 0;
+        }
+    }
+
+    /// <summary>
+    /// Reads the save file that could not be read at the start. Returns true when its progress was taken up, which
+    /// then stands in for this run's fresh record; false when the file is gone or was kept aside as damaged and the
+    /// save may go ahead. Throws while the file still cannot be read, which fails the save.
+    /// </summary>
+    private bool TakeUpStoredFile(string path)
+    {
+        try
+        {
+            _dataStruct = SaveSystem.Load();
+            _storedFileUnread = false;
+            _failedSaves = 0;
+            Log.Warning($"Save file '{path}' can be read again; going on with the progress it holds.");
+            return true;
+        }
+        catch (FileNotFoundException)
+        {
+        }
+        catch (SaveFileDamagedException damage)
+        {
+            string aside = SaveSystem.KeepDamagedFile();
+            Log.Warning($"Save file '{path}' is damaged ({damage.Message}); kept it as '{aside}'.");
+        }
+        _storedFileUnread = false;
+        return false;
+    }
 
     private static PlayerData LoadOrStartFresh()
     {
         string path = SaveSystem.FullPath;
+        SaveSystem.RemoveStaleTempFiles();
         try
         {
             return new PlayerData(SaveSystem.Load());
@@ -262,34 +326,26 @@ public sealed class PlayerData
             }
             catch (Exception e) when (IsFileError(e))
             {
-                return PlayInMemory(path, $"is damaged ({damage.Message}) and could not be moved aside ({e.Message})");
+                return PlayUnsaved(path, $"is damaged ({damage.Message}) and could not be moved aside ({e.Message})");
             }
             Log.Warning($"Save file '{path}' is damaged ({damage.Message}); kept it as '{aside}' and starting a new game.");
         }
         catch (Exception e) when (IsFileError(e))
         {
-            return PlayInMemory(path, $"could not be read ({e.Message})");
+            return PlayUnsaved(path, $"could not be read ({e.Message})");
         }
 
         var fresh = new PlayerData(new PlayerDataStruct());
-        try
-        {
-            SaveSystem.Save(fresh);
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            // The game still runs; the next change tries to save again.
-            Log.Error($"Could not write the first save file '{path}': {e.Message}");
-        }
+        fresh.Save();
         return fresh;
     }
 
-    // The file may hold real progress we merely cannot reach right now: never replace it in this run.
-    private static PlayerData PlayInMemory(string path, string problem)
+    // The file may hold real progress we merely cannot reach right now: it is read again at the next change and
+    // never replaced before that succeeds.
+    private static PlayerData PlayUnsaved(string path, string problem)
     {
-        SaveSystem.SuspendWrites();
-        Log.Error($"Save file '{path}' {problem}; playing with new progress that is not saved in this run, the file is left untouched.");
-        return new PlayerData(new PlayerDataStruct());
+        Log.Error($"Save file '{path}' {problem}; playing with new progress that is not saved until the file can be read.");
+        return new PlayerData(new PlayerDataStruct(), storedFileUnread: true);
     }
 
     private static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or SecurityException;

@@ -5,8 +5,9 @@ using Progression.Save;
 namespace Progression;
 
 /// <summary>
-/// Writes and reads the save file. A save goes to a temporary file in the same folder, is flushed to disk and then
-/// replaces the save file in one rename, so a crash at any moment leaves either the old or the new progress.
+/// Writes and reads the save file. A save goes to a temporary file of this process in the same folder, is flushed to
+/// disk and then replaces the save file in one rename, so a crash or a failed write at any moment leaves either the
+/// old or the new progress, and no other writer can rename our half-written file.
 /// </summary>
 public static class SaveSystem
 {
@@ -14,6 +15,8 @@ public static class SaveSystem
     public const string FILE = "/save.bin";
 
     internal const string TEMP_SUFFIX = ".tmp";
+    // A killed writer leaves its temporary file behind; one this old belongs to nobody any more.
+    private static readonly TimeSpan _staleTempAge = TimeSpan.FromMinutes(10);
     internal const string DAMAGED_INFIX = ".corrupt-";
     internal const int DAMAGED_FILES_KEPT = 3;
 
@@ -22,7 +25,6 @@ public static class SaveSystem
 
     private static readonly object _configLock = new();
     private static string? _dataFolder;
-    private static volatile bool _writesSuspended;
 
     /// <summary>The data folder given to <see cref="PlayerData.Configure"/>, or null before that.</summary>
     public static string? DataFolder
@@ -40,24 +42,19 @@ public static class SaveSystem
     public static string FullPath => (DataFolder ?? throw new InvalidOperationException(
         "The save folder is not set: call PlayerData.Configure(dataFolder) before the player data is first used.")) + FILE;
 
-    /// <summary>
-    /// True when this run found a save file it could not open: saves are then skipped so that the file,
-    /// which may hold real progress, is never replaced by a fresh record.
-    /// </summary>
-    public static bool WritesSuspended => _writesSuspended;
+    /// <summary>This process's temporary file: the save is written here, then renamed over the save file.</summary>
+    internal static string TempPath => FullPath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + TEMP_SUFFIX;
 
-    /// <summary>Writes the save file from <paramref name="pData"/>. Failures (folder not writable, disk full) reach the caller.</summary>
+    /// <summary>
+    /// Writes the save file from <paramref name="pData"/>. Failures (folder not writable, disk full) reach the caller,
+    /// which keeps the progress in memory; the save file is then left as it was.
+    /// </summary>
     public static void Save(PlayerData pData)
     {
         ArgumentNullException.ThrowIfNull(pData);
         string path = FullPath;
-        if (_writesSuspended)
-        {
-            return;
-        }
-
         byte[] bytes = SaveFileWriter.Write(CopyForSave(pData));
-        string temp = path + TEMP_SUFFIX;
+        string temp = TempPath;
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -81,14 +78,26 @@ public static class SaveSystem
 
     /// <summary>Reads the save file.</summary>
     /// <exception cref="FileNotFoundException">"save file not found": there is no save file.</exception>
-    /// <exception cref="SaveFileDamagedException">The file was read but holds no progress record.</exception>
+    /// <exception cref="SaveFileDamagedException">
+    /// The file was read but holds no progress record, or what lies at the save path is not a file we may open
+    /// (a folder, a pipe, a device): those are never opened, as reading a pipe would wait for ever.
+    /// </exception>
     /// <exception cref="IOException">The file exists but could not be opened or read (also <see cref="UnauthorizedAccessException"/>).</exception>
     public static PlayerDataStruct Load()
     {
         string path = FullPath;
+        if (Directory.Exists(path))
+        {
+            throw new SaveFileDamagedException("it is a folder, not a file");
+        }
         if (!File.Exists(path))
         {
             throw new FileNotFoundException("save file not found", path);
+        }
+        // Pipes, sockets and devices report no length; neither does an empty file, which holds no progress either.
+        if (new FileInfo(path).Length == 0)
+        {
+            throw new SaveFileDamagedException("it is empty or not a regular file");
         }
 
         byte[] bytes;
@@ -149,7 +158,14 @@ public static class SaveSystem
         {
             stamp++;
         }
-        File.Move(path, aside);
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, aside);
+        }
+        else
+        {
+            File.Move(path, aside);
+        }
         PruneDamagedFiles(path);
         return aside;
     }
@@ -162,14 +178,37 @@ public static class SaveSystem
         }
     }
 
-    internal static void SuspendWrites() => _writesSuspended = true;
-
     internal static void Reset()
     {
         lock (_configLock)
         {
             _dataFolder = null;
-            _writesSuspended = false;
+        }
+    }
+
+    /// <summary>Removes temporary save files that killed writers left behind; our own and fresh ones stay.</summary>
+    internal static void RemoveStaleTempFiles()
+    {
+        string path = FullPath;
+        try
+        {
+            string folder = Path.GetDirectoryName(path) ?? ".";
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+            DateTime cutoff = DateTime.UtcNow - _staleTempAge;
+            foreach (string file in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".*" + TEMP_SUFFIX))
+            {
+                if (file != TempPath && File.GetLastWriteTimeUtc(file) < cutoff)
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove old temporary save files next to '{path}': {e.Message}");
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class PlayerDataTests : IDisposable
         data.Coins = data.Coins;
 
         Assert.True(File.Exists(_folder.SaveFile));
-        Assert.False(File.Exists(_folder.SaveFile + ".tmp"));
+        Assert.False(File.Exists(SaveSystem.TempPath));
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatCannotBeOpenedIsLeftUntouchedForTheWholeRun()
+    public void AFileThatCannotBeOpenedIsNeverReplacedAndItsProgressIsTakenUpOnceItCanBeRead()
     {
         PlayerData.Instance.Coins = 321;
         byte[] progress = File.ReadAllBytes(_folder.SaveFile);
@@ -202,19 +202,24 @@ public sealed class PlayerDataTests : IDisposable
 
             string error = Assert.Single(log.Messages(LogLevel.Error));
             Assert.StartsWith($"Save file '{_folder.SaveFile}' could not be read (", error);
-            Assert.EndsWith("playing with new progress that is not saved in this run, the file is left untouched.", error);
-        }
+            Assert.EndsWith("playing with new progress that is not saved until the file can be read.", error);
+            AssertFirstStart(data);
+            Assert.True(data.SavesFailing);
 
-        AssertFirstStart(data);
-        Assert.True(SaveSystem.WritesSuspended);
-        data.Coins = 5;
-        data.UnlockSkin(3);
-        data.AddSkinPart(4);
+            data.Coins = 5;
+            data.UnlockSkin(3);
+            data.AddSkinPart(4);
+            Assert.Equal(5u, data.Coins);
+        }
 
         Assert.Equal(progress, File.ReadAllBytes(_folder.SaveFile));
         Assert.Empty(_folder.DamagedFiles());
-        Assert.False(File.Exists(_folder.SaveFile + ".tmp"));
+        Assert.False(File.Exists(SaveSystem.TempPath));
 
+        // Readable again: the next change reads it before anything is written, and the stored progress wins.
+        data.HighScore = 7;
+        Assert.False(data.SavesFailing);
+        Assert.Equal(321u, data.Coins);
         _folder.Restart();
         Assert.Equal(321u, PlayerData.Instance.Coins);
     }

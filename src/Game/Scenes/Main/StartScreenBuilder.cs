@@ -25,6 +25,7 @@ public static class StartScreenBuilder
     public const string BONUS_NO_BUTTON = "BonusNoButton";
     public const string INFINITE_LEVEL_BUTTON = "InfiniteLevelButton";
     public const string FORCE_CLICK_CANVAS = "ForceClickCanvas";
+    public const string SAVE_NOTICE = "SaveNotice";
 
     // The bonus dialog's play button grows to this scale and back, this many seconds each way: a slow breath
     // that draws the eye without looking like a warning.
@@ -67,6 +68,8 @@ public static class StartScreenBuilder
         var upgrade = BuildUpgradeButton(screen.Transform, parts);
         var boost = BuildBoostButton(screen.Transform, parts);
 
+        BuildSaveNotice(screen);
+
         var hints = screen.AddComponent<ShowMainMenu>();
         hints.UpgradeButton = upgrade;
         hints.HoldTutorial = parts.HoldTutorial;
@@ -77,6 +80,18 @@ public static class StartScreenBuilder
         BuildInfiniteLevelOffer(screen.Transform, parts);
         screens.BonusDialogBox = BuildBonusDialog(screen.Transform, parts);
         return screen;
+    }
+
+    // A quiet dark pill under the level bar: the player should know, without being kept from playing.
+    private static void BuildSaveNotice(GameObject screen)
+    {
+        var notice = Ui.Icon(screen.Transform, SAVE_NOTICE, null, UiPalette.Ink.WithAlpha(0.82f), new Vector2(0.5f, 1f), new Vector2(420f, 40f),
+            new Vector2(0f, -168f));
+        Ui.Round(notice.GetComponent<Image>()!, 20f);
+        Ui.Label(notice.Transform, "Save Notice Text", SaveStatusNotice.NOTICE_TEXT, 21f, UiPalette.White, new Vector2(0.5f, 0.5f),
+            new Vector2(400f, 34f));
+        notice.SetActive(false);
+        screen.AddComponent<SaveStatusNotice>().Notice = notice;
     }
 
     private static (Button Button, Image Icon) SettingsButton(Transform screen, string name, Vector2 offset, Sprite sprite)

@@ -1,0 +1,34 @@
+using Engine;
+using Progression;
+
+namespace Screens;
+
+/// <summary>
+/// Shows the start screen's one-line notice while the progress cannot be saved, so a player never loses a session
+/// without a word; it goes away by itself once a save succeeds again.
+/// </summary>
+public sealed class SaveStatusNotice : Component
+{
+    public const string NOTICE_TEXT = "Progress cannot be saved right now";
+
+    private GameObject? _notice;
+
+    public GameObject? Notice { get => _notice; set => _notice = value; }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (_notice is null)
+        {
+            return;
+        }
+        bool failing = PlayerData.Instance.SavesFailing;
+        if (_notice.ActiveSelf != failing)
+        {
+            _notice.SetActive(failing);
+        }
+    }
+}
