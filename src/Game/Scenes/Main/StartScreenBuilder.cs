@@ -82,14 +82,14 @@ public static class StartScreenBuilder
         return screen;
     }
 
-    // A quiet dark pill under the level bar: the player should know, without being kept from playing.
+    // A quiet dark pill between the level bar and the score: the player should know, without being kept from playing.
     private static void BuildSaveNotice(GameObject screen)
     {
-        var notice = Ui.Icon(screen.Transform, SAVE_NOTICE, null, UiPalette.Ink.WithAlpha(0.82f), new Vector2(0.5f, 1f), new Vector2(420f, 40f),
-            new Vector2(0f, -168f));
-        Ui.Round(notice.GetComponent<Image>()!, 20f);
-        Ui.Label(notice.Transform, "Save Notice Text", SaveStatusNotice.NOTICE_TEXT, 21f, UiPalette.White, new Vector2(0.5f, 0.5f),
-            new Vector2(400f, 34f));
+        var notice = Ui.Icon(screen.Transform, SAVE_NOTICE, null, UiPalette.Ink.WithAlpha(0.82f), new Vector2(0.5f, 1f), new Vector2(340f, 30f),
+            new Vector2(0f, -160f));
+        Ui.Round(notice.GetComponent<Image>()!, 15f);
+        Ui.Label(notice.Transform, "Save Notice Text", SaveStatusNotice.NOTICE_TEXT, 18f, UiPalette.White, new Vector2(0.5f, 0.5f),
+            new Vector2(330f, 26f));
         notice.SetActive(false);
         screen.AddComponent<SaveStatusNotice>().Notice = notice;
     }
