@@ -35,6 +35,34 @@ public class AutoplayRunTests
         Assert.True(summary["skinsUnlocked"]!.GetValue<int>() >= 2, "winning level 1 frees skin 1");
     }
 
+    // Every fifth level is a bonus level: declined ones are skipped, so 20 wins end on level 25; free ones are
+    // played and won. The endless level is never started, however hard the start screen pushes towards it.
+    [Theory]
+    [InlineData(new string[0], 25u, 0)]
+    [InlineData(new[] { "bonusLevelIsFree=true" }, 21u, 4)]
+    [InlineData(new[] { "infiniteLevelIsFree=true", "forceInfiniteAfterLevel=1" }, 25u, 0)]
+    [InlineData(new[] { "bonusLevelIsFree=true", "infiniteLevelIsFree=true", "infiniteEnabledAfterLevel=1", "forceInfiniteAfterLevel=100" }, 21u, 4)]
+    public void With_bonus_levels_and_the_endless_level_on_the_built_in_player_wins_twenty_levels(string[] remote, uint lastLevel, int bonusWins)
+    {
+        var dir = AppProcess.TempDir();
+        string[] args =
+        [
+            "--headless", "--autoplay", "--levels", "20", "--data-dir", dir,
+            "--RemoteConfigDefaults:bonusLevelEnabled=true", "--RemoteConfigDefaults:infiniteLevelEnabled=true",
+            .. remote.Select(setting => "--RemoteConfigDefaults:" + setting),
+        ];
+        var summary = Summary(AppProcess.Run(args, TimeSpan.FromSeconds(180)));
+        Assert.Equal(20, summary["levelsWon"]!.GetValue<int>());
+        Assert.Equal(lastLevel, summary["currentLevel"]!.GetValue<uint>());
+
+        var events = File.ReadLines(Path.Combine(dir, "appmetrica.jsonl"))
+            .Select(line => JsonNode.Parse(line)!["name"]!.GetValue<string>())
+            .ToList();
+        Assert.Equal(bonusWins, events.Count(name => name == "bonus level completed"));
+        Assert.DoesNotContain("infinite level started", events);
+        Assert.DoesNotContain("rewarded started", events);
+    }
+
     [Fact]
     public void A_first_start_creates_the_save_file_with_level_one_and_no_coins()
     {

@@ -2,12 +2,15 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Gameplay;
+using Hopspire.Main;
 
 namespace DevMenu;
 
 /// <summary>
 /// A built-in player for unattended runs: presses play, holds the pointer only while every block that could
-/// arrive meets the ball from below, and takes the default choice on the win and restart screens.
+/// arrive meets the ball from below, and takes the default choice on every screen: it declines the reward offer on
+/// the win screen, gives up a lost run, waves away the bonus-level dialog and the push towards the endless level,
+/// and leaves the shop. It never starts the endless level, which ends only on a lost run.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -20,20 +23,30 @@ public sealed class AutoPlayer
 
     private const float WORLD_GRAVITY = 9.81f;
 
-    private readonly Runtime _runtime;
-    // Looked up once per scene load: a search each frame would walk every block of a tall tower.
-    private static readonly string[] _namedObjects =
+    private static readonly string[] _controlNames =
     [
-        "WinScreen", "RestartScreen", "StartScreen", "NoThanksButton", "NextLevelButton", "LoseItButton", "RestartButton", "PlayButton",
+        WinScreenBuilder.NO_THANKS_BUTTON, WinScreenBuilder.NEXT_LEVEL_BUTTON, RestartScreenBuilder.LOSE_IT_BUTTON,
+        RestartScreenBuilder.RESTART_BUTTON, ShopScreenBuilder.SHOP_BACK_BUTTON, StartScreenBuilder.BONUS_NO_BUTTON,
+        StartScreenBuilder.FORCE_CLOSE_BUTTON, StartScreenBuilder.PLAY_BUTTON,
     ];
 
+    private readonly Runtime _runtime;
     private readonly List<Vector2> _holdPoints = new();
-    private readonly Dictionary<string, GameObject?> _objects = new();
+    private readonly Dictionary<string, GameObject?> _controls = new();
     private Scene? _cachedScene;
     private BlockSpawner? _spawner;
     private BallMovement? _ball;
     private Rigidbody? _ballBody;
     private SphereCollider? _ballCollider;
+
+    // Screens and controls are looked up once per scene load: a search each frame would walk every block of a tall tower.
+    private GameObject? _winScreen;
+    private GameObject? _restartScreen;
+    private GameObject? _startScreen;
+    private GameObject? _shopScreen;
+    private GameObject? _bonusDialog;
+    private GameObject? _forceOverlay;
+
     private Vector2? _clickAt;
     private int _clickPhase;
     private bool _holding;
@@ -43,6 +56,12 @@ public sealed class AutoPlayer
     private bool _declinedOffer;
 
     public AutoPlayer(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>
+    /// Once the spawner has built this many blocks in the scene, the player holds no more and the ball keeps
+    /// bouncing on the tower: a tower of a fixed size for measuring frames. Null builds without end.
+    /// </summary>
+    public int? BuildLimit { get; init; }
 
     public void Attach() => _runtime.InputFilter = Drive;
 
@@ -59,31 +78,36 @@ public sealed class AutoPlayer
             return;
         }
 
-        if (IsActive("WinScreen"))
+        if (IsShown(_winScreen))
         {
             Release(frame);
-            if (!_declinedOffer && _objects.GetValueOrDefault("NoThanksButton") is not null)
+            if (!_declinedOffer && _controls.GetValueOrDefault(WinScreenBuilder.NO_THANKS_BUTTON) is not null)
             {
-                _declinedOffer = TryClick(frame, "NoThanksButton");
+                _declinedOffer = TryClick(frame, WinScreenBuilder.NO_THANKS_BUTTON);
             }
             else
             {
-                TryClick(frame, "NextLevelButton");
+                TryClick(frame, WinScreenBuilder.NEXT_LEVEL_BUTTON);
             }
         }
-        else if (IsActive("RestartScreen"))
+        else if (IsShown(_restartScreen))
         {
             // Give up the lost run: the lose-it button leads to the tap-to-restart control.
             Release(frame);
-            if (!TryClick(frame, "LoseItButton"))
+            if (!TryClick(frame, RestartScreenBuilder.LOSE_IT_BUTTON))
             {
-                TryClick(frame, "RestartButton");
+                TryClick(frame, RestartScreenBuilder.RESTART_BUTTON);
             }
         }
-        else if (IsActive("StartScreen"))
+        else if (IsShown(_shopScreen))
         {
             Release(frame);
-            TryClick(frame, "PlayButton");
+            TryClick(frame, ShopScreenBuilder.SHOP_BACK_BUTTON);
+        }
+        else if (IsShown(_startScreen))
+        {
+            Release(frame);
+            OnStartScreen(frame);
         }
         else if (_spawner is { GameObject.ActiveInHierarchy: true })
         {
@@ -95,9 +119,28 @@ public sealed class AutoPlayer
         }
     }
 
+    private void OnStartScreen(InputFrame frame)
+    {
+        if (IsShown(_bonusDialog))
+        {
+            // Skip the bonus level: its play button costs an advert. The no-thanks button shows after its delay.
+            TryClick(frame, StartScreenBuilder.BONUS_NO_BUTTON);
+            return;
+        }
+
+        if (IsShown(_forceOverlay))
+        {
+            // The endless level never ends while the tower is built well: wave the push away and play the next level.
+            TryClick(frame, StartScreenBuilder.FORCE_CLOSE_BUTTON);
+            return;
+        }
+
+        TryClick(frame, StartScreenBuilder.PLAY_BUTTON);
+    }
+
     private void Build(InputFrame frame)
     {
-        var hold = IsSafeToBuild();
+        var hold = (BuildLimit is not { } limit || _spawner!.BlocksBuilt < limit) && IsSafeToBuild();
         if (hold && !_holding)
         {
             _holdPoint = FreePoint();
@@ -159,10 +202,13 @@ public sealed class AutoPlayer
         return _holdPoints[0];
     }
 
-    /// <summary>Starts a click on the named control if it is shown and can be pressed.</summary>
+    /// <summary>
+    /// Starts a click on the named control if it is shown, can be pressed and nothing lies over its centre, so a
+    /// press never lands on a dim or dialog in front of it.
+    /// </summary>
     private bool TryClick(InputFrame frame, string name)
     {
-        var target = _objects.GetValueOrDefault(name);
+        var target = _controls.GetValueOrDefault(name);
         if (target is not { ActiveInHierarchy: true })
         {
             return false;
@@ -176,7 +222,8 @@ public sealed class AutoPlayer
         }
 
         var centre = rect.GetScreenCenter();
-        if (UiSystem.Get(_runtime).Raycast(centre) is null)
+        var hit = UiSystem.Get(_runtime).Raycast(centre);
+        if (hit is null || !ReferenceEquals(UiSystem.PressTargetFor(hit.GameObject), target))
         {
             return false;
         }
@@ -213,7 +260,7 @@ public sealed class AutoPlayer
         }
     }
 
-    private bool IsActive(string name) => _objects.GetValueOrDefault(name) is { ActiveInHierarchy: true };
+    private static bool IsShown(GameObject? screen) => screen is { ActiveInHierarchy: true };
 
     private void CacheScene()
     {
@@ -222,9 +269,15 @@ public sealed class AutoPlayer
         _ball = _runtime.FindObjectOfType<BallMovement>(includeInactive: true);
         _ballBody = _ball?.GetComponent<Rigidbody>();
         _ballCollider = _ball?.GetComponent<SphereCollider>();
-        foreach (var name in _namedObjects)
+        _winScreen = _runtime.Find(WinScreenBuilder.WIN_SCREEN, includeInactive: true);
+        _restartScreen = _runtime.Find("RestartScreen", includeInactive: true);
+        _startScreen = _runtime.Find("StartScreen", includeInactive: true);
+        _shopScreen = _runtime.Find(ShopScreenBuilder.SHOP_SCREEN, includeInactive: true);
+        _bonusDialog = _runtime.Find(StartScreenBuilder.BONUS_DIALOG, includeInactive: true);
+        _forceOverlay = _runtime.Find(StartScreenBuilder.FORCE_CLICK_CANVAS, includeInactive: true);
+        foreach (var name in _controlNames)
         {
-            _objects[name] = _runtime.Find(name, includeInactive: true);
+            _controls[name] = _runtime.Find(name, includeInactive: true);
         }
 
         _holding = false;

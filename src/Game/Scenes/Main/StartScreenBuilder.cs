@@ -25,6 +25,7 @@ public static class StartScreenBuilder
     public const string BONUS_NO_BUTTON = "BonusNoButton";
     public const string INFINITE_LEVEL_BUTTON = "InfiniteLevelButton";
     public const string FORCE_CLICK_CANVAS = "ForceClickCanvas";
+    public const string FORCE_CLOSE_BUTTON = "ForceCloseButton";
     public const string SAVE_NOTICE = "SaveNotice";
 
     // The bonus dialog's play button grows to this scale and back, this many seconds each way: a slow breath
@@ -162,7 +163,7 @@ public static class StartScreenBuilder
     }
 
     // The endless-level button at the right edge, with its advert and lock badges, and the force overlay: a dim
-    // that takes every press but the button's, a hand pointing at it and a call to try it.
+    // that takes every press but the button's and its own "not now", a hand pointing at it and a call to try it.
     private static void BuildInfiniteLevelOffer(Transform screen, MainSceneParts parts)
     {
         var screens = parts.ScreenManager;
@@ -179,6 +180,17 @@ public static class StartScreenBuilder
         var handPulse = hand.AddComponent<PulseOnEnable>();
         handPulse.Scale = 0.86f;
         handPulse.Period = 0.9f;
+
+        // A way out for a player who wants the next level first: the push comes back at the next start screen.
+        var close = Ui.Element(overlay.Transform, FORCE_CLOSE_BUTTON);
+        Ui.Place(close, new Vector2(0.5f, 0.5f), new Vector2(220f, 56f), new Vector2(0f, 40f));
+        var closeHit = close.AddComponent<Image>();
+        closeHit.Color = Color.Clear;
+        var closeLabel = Ui.Label(close.Transform, "Force Close Label", "NOT NOW", 26f, UiPalette.White.WithAlpha(0.8f), new Vector2(0.5f, 0.5f),
+            new Vector2(220f, 50f), outline: UiPalette.TextOutline);
+        var closeButton = close.AddComponent<Button>();
+        closeButton.TargetGraphic = closeLabel;
+        Ui.OnClick(closeButton, () => overlay.SetActive(false));
         overlay.SetActive(false);
         screens.ForceClickCanvas = overlay;
 
