@@ -18,4 +18,7 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
 
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
+
+    /// <summary>Text asked for by --help or --version: printed instead of starting a game.</summary>
+    public string? Info { get; init; }
 }

@@ -1,5 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
 using Microsoft.Extensions.Configuration;
@@ -11,7 +14,32 @@ public static partial class CommandLine
 {
     public const string ENVIRONMENT_PREFIX = "HOPSPIRE_";
 
-    /// <summary>Returns the options, or null with a one-line <paramref name="error"/> naming the problem.</summary>
+    // Far more than any hand-written settings file; it keeps a wrong file from filling the memory.
+    public const long MAX_SETTINGS_BYTES = 1024 * 1024;
+
+    private const string HELP_FOOTER = """
+        Settings:
+          --Section:Key=value    Override one setting, e.g. --RemoteConfigDefaults:maxBallSpeed=2.5
+          HOPSPIRE_Section__Key  The same from the environment
+
+        Exit status:
+          0  the run ended as asked
+          1  the game failed, or a --levels run stopped before winning its levels
+          2  a bad flag, settings file or data folder
+          3  another Hopspire is already running on the data folder
+
+        """;
+
+    /// <summary>The version --version prints: the informational version the build stamped on this program.</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString()
+        ?? "unknown";
+
+    /// <summary>
+    /// Returns the options, or null with a one-line <paramref name="error"/> naming the problem. For --help and
+    /// --version the options only carry the text to print (<see cref="AppOptions.Info"/>).
+    /// </summary>
     public static AppOptions? Parse(string[] args, out string? error, string? baseDirectory = null)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window on the manual clock, as fast as the machine allows" };
@@ -31,6 +59,22 @@ public static partial class CommandLine
         var overrides = args.Where(a => OverridePattern().IsMatch(a)).ToArray();
         var parse = root.Parse(args.Where(a => !OverridePattern().IsMatch(a)).ToArray());
         error = null;
+
+        // Asked for help or the version, the user wants to read, not to play: nothing else on the line matters.
+        if (root.Options.OfType<HelpOption>().Any(o => parse.GetResult(o) is not null))
+        {
+            using var help = new StringWriter(CultureInfo.InvariantCulture);
+            // Stray words are refused below, not passed on: the usage must not offer "additional arguments".
+            root.TreatUnmatchedTokensAsErrors = true;
+            parse.Invoke(new InvocationConfiguration { Output = help, Error = TextWriter.Null });
+            return new AppOptions { Info = help.ToString().TrimEnd() + Environment.NewLine + Environment.NewLine + HELP_FOOTER.ReplaceLineEndings() };
+        }
+
+        if (root.Options.OfType<VersionOption>().Any(o => parse.GetResult(o) is not null))
+        {
+            return new AppOptions { Info = Version + Environment.NewLine };
+        }
+
         if (parse.Errors.Count > 0)
         {
             error = parse.Errors[0].Message;
@@ -60,14 +104,13 @@ public static partial class CommandLine
             .AddJsonFile(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "appsettings.json"), optional: true);
         if (parse.GetValue(settings) is { } settingsFile)
         {
-            var full = Path.GetFullPath(settingsFile);
-            if (!File.Exists(full))
+            var bytes = ReadSettingsFile(settingsFile, out error);
+            if (bytes is null)
             {
-                error = $"Settings file '{settingsFile}' does not exist";
                 return null;
             }
 
-            builder.AddJsonFile(full, optional: false);
+            builder.AddJsonStream(new MemoryStream(bytes, writable: false));
         }
 
         builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX);
@@ -78,22 +121,126 @@ public static partial class CommandLine
         {
             configuration = builder.Build();
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException or UnauthorizedAccessException)
         {
             error = $"Settings file '{parse.GetValue(settings)}' cannot be read: {FirstLine(e)}";
+            return null;
+        }
+
+        string dataFolder;
+        if (parse.GetValue(dataDir) is not { Length: > 0 } dir)
+        {
+            dataFolder = DataFolder.Default();
+        }
+        else if (FullPath(dir) is { } full)
+        {
+            dataFolder = full;
+        }
+        else
+        {
+            error = $"Data folder '{dir}' is not a usable path";
+            return null;
+        }
+
+        string? screenshotPath = null;
+        if (parse.GetValue(screenshot) is { } shot && (screenshotPath = FullPath(shot)) is null)
+        {
+            error = $"Screenshot file '{shot}' is not a usable path";
             return null;
         }
 
         return new AppOptions
         {
             Headless = parse.GetValue(headless),
-            DataDir = parse.GetValue(dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DataFolder.Default(),
+            DataDir = dataFolder,
             Seconds = s,
             Autoplay = parse.GetValue(autoplay),
             Levels = parse.GetValue(levels),
-            ScreenshotPath = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+            ScreenshotPath = screenshotPath,
             Configuration = configuration,
         };
+    }
+
+    /// <summary>
+    /// Reads the --settings file whole, or returns null with the reason. Only a regular file of at most
+    /// <see cref="MAX_SETTINGS_BYTES"/> is read: its size is checked before reading, and the read stops there too
+    /// in case the file grows meanwhile.
+    /// </summary>
+    private static byte[]? ReadSettingsFile(string name, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            error = "--settings needs a file name, got an empty one";
+            return null;
+        }
+
+        if (FullPath(name) is not { } full)
+        {
+            error = $"Settings file '{name}' is not a usable path";
+            return null;
+        }
+
+        if (Directory.Exists(full))
+        {
+            error = $"Settings file '{name}' is a folder, not a file";
+            return null;
+        }
+
+        if (!File.Exists(full))
+        {
+            error = $"Settings file '{name}' does not exist";
+            return null;
+        }
+
+        try
+        {
+            // Pipes and devices report no length, and reading one could wait or run for ever; an empty file holds
+            // no settings either.
+            var length = new FileInfo(full).Length;
+            if (length == 0)
+            {
+                error = $"Settings file '{name}' is empty or not a regular file";
+                return null;
+            }
+
+            if (length > MAX_SETTINGS_BYTES)
+            {
+                error = TooLarge(name, length);
+                return null;
+            }
+
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[MAX_SETTINGS_BYTES + 1];
+            var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            if (read > MAX_SETTINGS_BYTES)
+            {
+                error = TooLarge(name, read);
+                return null;
+            }
+
+            return buffer[..read];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"Settings file '{name}' cannot be read: {FirstLine(e)}";
+            return null;
+        }
+    }
+
+    private static string TooLarge(string name, long length) =>
+        $"Settings file '{name}' is too large ({length.ToString(CultureInfo.InvariantCulture)} bytes; at most {MAX_SETTINGS_BYTES.ToString(CultureInfo.InvariantCulture)})";
+
+    private static string? FullPath(string path)
+    {
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
     }
 
     private static string FirstLine(Exception e)

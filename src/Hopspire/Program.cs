@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
@@ -8,7 +9,11 @@ namespace Hopspire.App;
 public static class Program
 {
     public const int EXIT_OK = 0;
+
+    // The game failed, or a run bounded by won levels ended short of them.
+    public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
+    public const int EXIT_ALREADY_RUNNING = 3;
 
     // With no other end given, a headless run stops after this much game time rather than running forever.
     public const double DEFAULT_HEADLESS_SECONDS = 60;
@@ -25,6 +30,12 @@ public static class Program
             return EXIT_USAGE;
         }
 
+        if (options.Info is { } info)
+        {
+            Console.Out.Write(info);
+            return EXIT_OK;
+        }
+
         try
         {
             DataFolder.Ensure(options.DataDir);
@@ -33,6 +44,14 @@ public static class Program
         {
             Console.Error.WriteLine($"hopspire: data folder '{options.DataDir}' cannot be created: {e.Message}");
             return EXIT_USAGE;
+        }
+
+        // Before anything in the folder is opened: a copy turned away must leave every file as it was.
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDir);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"hopspire: another Hopspire is already running on data folder '{options.DataDir}'");
+            return EXIT_ALREADY_RUNNING;
         }
 
         Log.AddFileSink(Path.Combine(options.DataDir, "hopspire.log"));
@@ -60,7 +79,7 @@ public static class Program
         runtime.NotifyQuit();
         game.Shutdown();
         Console.Out.WriteLine(game.BuildSummary(runtime).ToJsonString());
-        return EXIT_OK;
+        return ShortOfLevels(game, runtime) ? EXIT_FAILED : EXIT_OK;
     }
 
     private static int RunDesktop(HopspireGame game, Runtime runtime, AppOptions options)
@@ -71,8 +90,30 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             FontPath = options.Configuration["Desktop:FontPath"],
         });
-        var code = host.Run(_ => game.Start());
+        var started = false;
+        var code = host.Run(_ =>
+        {
+            game.Start();
+            started = true;
+        });
         game.Shutdown();
-        return code;
+        return code == EXIT_OK && started && ShortOfLevels(game, runtime) ? EXIT_FAILED : code;
+    }
+
+    /// <summary>
+    /// True, after saying why on standard error, when the run was asked to win a number of levels and ended with
+    /// fewer: a stuck player or a stalled screen must not pass for a finished run.
+    /// </summary>
+    private static bool ShortOfLevels(HopspireGame game, Runtime runtime)
+    {
+        var run = game.Container.Resolve<RunStatistics>();
+        if (run.LevelsToWin is not { } levels || run.LevelsWon >= levels)
+        {
+            return false;
+        }
+
+        var seconds = Math.Round(runtime.Time.RealtimeSinceStartup, 1).ToString(CultureInfo.InvariantCulture);
+        Console.Error.WriteLine($"hopspire: the run stopped after {seconds} s of game time with {run.LevelsWon} of {levels} levels won");
+        return true;
     }
 }

@@ -43,6 +43,43 @@ public class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData(1024 * 1024, true)]
+    [InlineData(1024 * 1024 + 1, false)]
+    public void A_settings_file_may_hold_up_to_one_mebibyte(int size, bool taken)
+    {
+        var dir = AppProcess.TempDir();
+        var file = Path.Combine(dir, "padded.json");
+        var json = """{"A":{"X":"mine"}}""";
+        File.WriteAllText(file, json + new string(' ', size - json.Length));
+
+        var options = CommandLine.Parse(["--settings", file], out var error, dir);
+
+        Assert.Equal(taken, options is not null);
+        if (taken)
+        {
+            Assert.Equal("mine", options!.Configuration["A:X"]);
+        }
+        else
+        {
+            Assert.Equal($"Settings file '{file}' is too large ({size} bytes; at most 1048576)", error);
+        }
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?")]
+    [InlineData("--version")]
+    public void Help_and_version_carry_only_their_text(string flag)
+    {
+        var options = CommandLine.Parse(["--headless", flag, "--seconds", "-1"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(options!.Info);
+        Assert.Contains(flag == "--version" ? CommandLine.Version : "--levels <levels>", options.Info);
+    }
+
     [Fact]
     public void A_settings_file_that_is_not_json_is_refused()
     {

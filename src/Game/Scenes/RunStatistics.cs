@@ -17,6 +17,9 @@ public sealed class RunStatistics
         _levelsToWin = options.Levels;
     }
 
+    /// <summary>The number of won levels that ends the run, when one was asked for.</summary>
+    public int? LevelsToWin => _levelsToWin;
+
     public int LevelsWon { get; private set; }
 
     public int LevelsLost { get; private set; }

@@ -46,7 +46,7 @@ public sealed class RemoteConfigServiceTests
     }
 
     [Fact]
-    public void SettingsOverrideTheInitialValuesAndABadValueFallsBackToThemAll()
+    public void SettingsOverrideTheInitialValuesAndABadValueFallsBackForItsKeyAlone()
     {
         IConfiguration settings = Settings(("RemoteConfigDefaults:interTimeoutInSeconds", "20"), ("RemoteConfigDefaults:bonusLevelEnabled", "true"));
         RemoteConfigDefaults bound = RemoteConfigDefaults.FromConfiguration(settings);
@@ -56,9 +56,10 @@ public sealed class RemoteConfigServiceTests
         using LogCapture log = Log.Capture();
         RemoteConfigDefaults broken = RemoteConfigDefaults.FromConfiguration(
             Settings(("RemoteConfigDefaults:interTimeoutInSeconds", "20"), ("RemoteConfigDefaults:bannerEnabled", "maybe")));
-        Assert.Equal(15, broken.InterTimeoutInSeconds);
+        Assert.Equal(20, broken.InterTimeoutInSeconds);
         Assert.True(broken.BannerEnabled);
-        Assert.StartsWith("Settings section \"RemoteConfigDefaults\" is not valid (", Assert.Single(log.Messages(LogLevel.Error)));
+        Assert.Contains("RemoteConfigDefaults:bannerEnabled", Assert.Single(log.Messages(LogLevel.Warning)));
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 
     [Fact]
