@@ -1,75 +1,36 @@
-using System.Text;
+using System.Runtime.ExceptionServices;
 
 namespace Engine;
 
-/// <summary>Appends log lines to one file, flushing each so a crash keeps everything logged before it.</summary>
+/// <summary>
+/// Appends log lines to one rolling file; each line reaches the OS before the call returns, so a crash keeps
+/// everything logged before it.
+/// </summary>
 internal sealed class FileLogSink : IDisposable
 {
-    private readonly object _lock = new();
-    private readonly StreamWriter _writer;
-    private bool _disposed;
+    private readonly RollingFile _file;
 
-    private FileLogSink(string path, StreamWriter writer)
-    {
-        Path = path;
-        _writer = writer;
-    }
+    private FileLogSink(RollingFile file) => _file = file;
 
-    public string Path { get; }
+    public string Path => _file.Path;
 
+    /// <summary>Opens (or creates, with its folder) the file now; throws when it cannot be written.</summary>
     public static FileLogSink Open(string fullPath)
     {
-        string? folder = System.IO.Path.GetDirectoryName(fullPath);
-        if (!string.IsNullOrEmpty(folder))
+        var file = new RollingFile(fullPath);
+        if (!file.TryOpen(out Exception? error))
         {
-            Directory.CreateDirectory(folder);
+            file.Dispose();
+            ExceptionDispatchInfo.Throw(error);
         }
-        // Shared read/write so a tail or a test can read the file while the game runs.
-        var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
-        {
-            AutoFlush = false,
-            NewLine = "\n",
-        };
-        return new FileLogSink(fullPath, writer);
+        return new FileLogSink(file);
     }
 
     public void WriteLine(string line)
     {
-        lock (_lock)
-        {
-            if (_disposed)
-            {
-                return;
-            }
-            try
-            {
-                _writer.WriteLine(line);
-                _writer.Flush();
-            }
-            catch
-            {
-                // Disk full or file gone: drop the line rather than fail the caller.
-            }
-        }
+        // Disk full or file gone: drop the line rather than fail the caller. Never log here: it would come back to us.
+        _file.TryAppendLine(line, out _);
     }
 
-    public void Dispose()
-    {
-        lock (_lock)
-        {
-            if (_disposed)
-            {
-                return;
-            }
-            _disposed = true;
-            try
-            {
-                _writer.Dispose();
-            }
-            catch
-            {
-            }
-        }
-    }
+    public void Dispose() => _file.Dispose();
 }

@@ -4,17 +4,22 @@ using Engine;
 namespace Vendors.AppMetrica;
 
 /// <summary>
-/// Stand-in for the AppMetrica reporting SDK: each reported event is appended as one JSON line to
-/// "appmetrica.jsonl" in the data folder and kept in memory for tests.
+/// Stand-in for the AppMetrica reporting SDK: each reported event is appended as one JSON line to the rolling file
+/// "appmetrica.jsonl" in the data folder, and the most recent ones are kept in memory for tests.
 /// </summary>
 public static class AppMetrica
 {
     public const string FILE_NAME = "appmetrica.jsonl";
 
-    private static readonly object _lock = new();
-    private static readonly List<ReportedEvent> _events = new();
-    private static string? _filePath;
+    /// <summary>How many of the latest events <see cref="Events"/> keeps; a long run must not grow with its length.</summary>
+    public const int RECENT_EVENTS = 1000;
 
+    private static readonly object _lock = new();
+    private static readonly Queue<ReportedEvent> _events = new();
+    private static RollingFile? _file;
+    private static bool _writeFailing;
+
+    /// <summary>The latest <see cref="RECENT_EVENTS"/> events, oldest first.</summary>
     public static IReadOnlyList<ReportedEvent> Events
     {
         get
@@ -31,7 +36,8 @@ public static class AppMetrica
     {
         lock (_lock)
         {
-            _filePath = dataFolder is null ? null : Path.Combine(dataFolder, FILE_NAME);
+            _file?.Dispose();
+            _file = dataFolder is null ? null : new RollingFile(Path.Combine(dataFolder, FILE_NAME));
         }
     }
 
@@ -42,21 +48,24 @@ public static class AppMetrica
         var reported = new ReportedEvent(name, parameters is null ? null : new Dictionary<string, object>(parameters));
         lock (_lock)
         {
-            _events.Add(reported);
-            if (_filePath is null)
+            if (_events.Count == RECENT_EVENTS)
+            {
+                _events.Dequeue();
+            }
+            _events.Enqueue(reported);
+            if (_file is null)
             {
                 return;
             }
 
-            try
+            var line = JsonSerializer.Serialize(new { name, parameters = reported.Parameters, time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+            // One warning per streak of failures: a full disk would otherwise log at every event.
+            bool written = _file.TryAppendLine(line, out Exception? error);
+            if (!written && !_writeFailing)
             {
-                var line = JsonSerializer.Serialize(new { name, parameters = reported.Parameters, time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
-                File.AppendAllText(_filePath, line + "\n");
+                Log.Warning($"AppMetrica: could not record event '{name}': {error!.Message}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                Log.Warning($"AppMetrica: could not record event '{name}': {e.Message}");
-            }
+            _writeFailing = !written;
         }
     }
 
@@ -65,7 +74,9 @@ public static class AppMetrica
         lock (_lock)
         {
             _events.Clear();
-            _filePath = null;
+            _writeFailing = false;
+            _file?.Dispose();
+            _file = null;
         }
     }
 }

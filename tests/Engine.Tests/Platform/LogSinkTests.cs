@@ -76,6 +76,31 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
+    public void FileSink_RollsOverAtTheSize_WithEveryFileStartingAtAWholeEntry()
+    {
+        string path = _folder.File("hopspire.log");
+        Log.AddFileSink(path);
+        string padding = new string('p', 1000);
+        int entries = (int)(RollingFile.MAX_BYTES * 2.5 / 1040);
+
+        for (int i = 0; i < entries; i++)
+        {
+            Log.Info($"entry {i}\n{padding}");
+        }
+
+        Assert.True(File.Exists(path + ".2"));
+        Assert.False(File.Exists(path + ".3"));
+        string[] files = [path + ".2", path + ".1", path];
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, RollingFile.MAX_BYTES));
+        string[][] lines = files.Select(ReadLines).ToArray();
+        Assert.All(lines, l => Assert.Matches(_line, l[0]));
+        Assert.All(lines, l => Assert.Equal("  " + padding, l[^1]));
+        string[] all = lines.SelectMany(l => l).ToArray();
+        Assert.Equal(2 * entries, all.Length);
+        Assert.EndsWith($"[INFO] entry {entries - 1}", all[^2]);
+    }
+
+    [Fact]
     public void FileSink_ThatCannotOpen_ReturnsFalseAndWarns()
     {
         using LogCapture capture = Log.Capture();
