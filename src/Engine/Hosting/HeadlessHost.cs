@@ -63,6 +63,30 @@ public sealed partial class HeadlessHost
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames of the manual clock until the condition holds, for work done off the frame loop (a thread, a
+    /// file, the network); false if it did not within <paramref name="timeout"/> of wall-clock time. Game time is no
+    /// measure of such work: a loaded machine can run thousands of frames before a worker is even scheduled.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (Runtime.QuitRequested || System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+            {
+                return condition();
+            }
+
+            Step();
+            // Leave the core to the worker we are waiting for.
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Puts the primary pointer down at a screen position (default: the screen centre) on the next frame.</summary>
     public void PointerDown(Vector2? position = null)
     {

@@ -9,21 +9,39 @@ public class TaskTests
     {
         var host = new HeadlessHost();
         var mainThread = Environment.CurrentManagedThreadId;
+        using var release = new ManualResetEventSlim();
         int? resumedOn = null;
-        var frameAtResume = -1;
+        var resumedInFrame = false;
 
         async Task Work()
         {
-            await Task.Run(() => Thread.Sleep(20));
+            await Task.Run(release.Wait);
             resumedOn = Environment.CurrentManagedThreadId;
-            frameAtResume = host.Runtime.Time.FrameCount;
+            resumedInFrame = host.Runtime.InFrame;
         }
 
         Task? task = null;
         host.Runtime.RunOnMainThread(() => task = Work());
-        Assert.True(host.RunUntil(() => task!.IsCompleted, maxSeconds: 1000));
+        host.RunFrames(3);
+        Assert.False(task!.IsCompleted);
+
+        // The worker finishes in its own time; frames go on until its continuation has run.
+        release.Set();
+        Assert.True(host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "the continuation never ran");
+        Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(mainThread, resumedOn);
-        Assert.True(frameAtResume >= 0);
+        Assert.True(resumedInFrame);
+    }
+
+    [Fact]
+    public void RunUntil_in_real_time_gives_up_at_its_deadline_with_the_clock_still_at_a_sixtieth_per_frame()
+    {
+        var host = new HeadlessHost();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        Assert.False(host.RunUntil(() => false, TimeSpan.FromMilliseconds(100)));
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(100), $"gave up after {watch.Elapsed}");
+        Assert.Equal(host.Frames * (double)HeadlessHost.FRAME_SECONDS, host.Seconds, 6);
     }
 
     [Fact]
