@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Injection;
+using Hopspire.Main;
 using Progression;
 using Screens;
 using Services.Ads;
@@ -30,9 +31,9 @@ public sealed class BallMovement : Component
     private SplashSpawner? _splashSpawner;
     private ConstantsLoader? _constantsLoader;
     private SoundManager? _soundManager;
-    private float _jumpSpeed = GameplayTuning.JUMP_SPEED;
-    private float _bonusJumpSpeed = GameplayTuning.BONUS_JUMP_SPEED;
-    private float _ultimateCameraZPosition = GameplayTuning.ULTIMATE_CAMERA_Z_POSITION;
+    private float _jumpSpeed = SceneValues.JUMP_SPEED;
+    private float _bonusJumpSpeed = SceneValues.BONUS_JUMP_SPEED;
+    private float _ultimateCameraZPosition = SceneValues.ULTIMATE_CAMERA_Z_POSITION;
 
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
@@ -47,7 +48,7 @@ public sealed class BallMovement : Component
     internal bool screenManagerAlreadyInvoked;
     internal Timer? timer;
     private bool _isUltraboost;
-    private float _ultraboostSpeed = 20f;
+    private float _ultraboostSpeed = SceneValues.ULTRA_BOOST_JUMP_SPEED;
     private bool _ballJumpAccelerationEnabled = true;
     private int _increaseJumpSpeedFirstLevel = 10;
     private double _maxBallSpeed = 2.0;

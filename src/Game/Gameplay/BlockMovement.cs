@@ -1,15 +1,13 @@
 using System.Numerics;
 using Engine;
+using Hopspire.Main;
 
 namespace Gameplay;
 
 /// <summary>Slides a new block straight towards the tower's axis at its own height, then rests.</summary>
 public sealed class BlockMovement : Component
 {
-    /// <summary>Units per second; a block from the side reaches the axis in a tenth of a second.</summary>
-    public const float DEFAULT_SPEED = GameplayTuning.BLOCK_SPEED;
-
-    private float _speed = DEFAULT_SPEED;
+    private float _speed = SceneValues.BLOCK_SPEED;
     private Vector3 _targetPosition;
     private bool _targetSet;
 

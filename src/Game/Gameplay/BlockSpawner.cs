@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Hopspire.Main;
 using Progression;
 using Screens;
 using Services.Ads;
@@ -50,15 +51,15 @@ public sealed class BlockSpawner : Component
     private IVibrationService? _vibrationService;
 
     private float _blockColorHue = 0.45f;
-    private float _blockColorHueIncrement = GameplayTuning.BLOCK_HUE_STEP;
+    private float _blockColorHueIncrement = SceneValues.BLOCK_HUE_STEP;
     private float _defaultBlockSpawnTime = 0.05f;
     private float _defaultBlockRotationAngle = 2f;
     private float _bonusBlockSpawnTime = 0.01f;
-    private float _bonusBlockRotationAngle = GameplayTuning.BONUS_BLOCK_ROTATION_ANGLE;
+    private float _bonusBlockRotationAngle = SceneValues.BONUS_BLOCK_ROTATION_ANGLE;
     private int _rebornDestroyBlocksAmount = 20;
     private float _initialBlockRotation = 45f;
     private int _blockLimit;
-    private float _cameraDistanceCoefficient = 1f;
+    private float _cameraDistanceCoefficient = SceneValues.CAMERA_DISTANCE_COEFFICIENT;
 
     internal Dictionary<LevelType, Action> levelTypeToBLockSpawnFunc = new();
     internal readonly List<GameObject> blocks = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Hopspire.Main;
 
 namespace Gameplay;
 
@@ -7,4 +8,4 @@ namespace Gameplay;
 /// What a new block is made from: its mesh, its size (the local scale; y is the block height), its shared material
 /// and how fast it slides in towards the tower's axis.
 /// </summary>
-public sealed record BlockTemplate(string Name, Mesh Mesh, Vector3 Scale, Material Material, float Speed = BlockMovement.DEFAULT_SPEED);
+public sealed record BlockTemplate(string Name, Mesh Mesh, Vector3 Scale, Material Material, float Speed = SceneValues.BLOCK_SPEED);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Hopspire.Main;
 
 namespace Gameplay;
 
@@ -13,7 +14,7 @@ public sealed class SplashSpawner : Component
     public const float SURFACE_OFFSET = 0.001f;
 
     private Func<Scene, GameObject>? _splashTemplate;
-    private int _splashCount = GameplayTuning.SPLASH_COUNT;
+    private int _splashCount = SceneValues.SPLASH_COUNT;
     private GameObject? _ball;
     private Queue<SplashMark> _splashes = new();
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Hopspire.Main;
 using Screens;
 using Services.Ads;
 using Services.Analytics;
@@ -30,8 +31,8 @@ public sealed class UltraBoost : Component
     private BlockSpawner? _blockSpawner;
     private SoundManager? _soundManager;
     private GameObject? _ball;
-    private float _jumpSpeed = 20f;
-    private float _secondsPerNumber = 1f;
+    private float _jumpSpeed = SceneValues.ULTRA_BOOST_JUMP_SPEED;
+    private float _secondsPerNumber = SceneValues.ULTRA_BOOST_SECONDS_PER_NUMBER;
     internal Text? countdownText;
     private bool _countingDown;
 

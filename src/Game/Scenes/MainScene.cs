@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Hopspire.Main;
 
@@ -12,13 +11,4 @@ public static class MainScene
     public static readonly Color SkyBottom = Color.FromHex("#FCE3EC");
 
     public static void Build(Scene scene) => MainSceneBuilder.Build(scene);
-
-    /// <summary>A rotation whose forward (+z) points along <paramref name="direction"/>, with +y kept up.</summary>
-    public static Quaternion LookRotation(Vector3 direction)
-    {
-        var d = Vector3.Normalize(direction);
-        var yaw = MathF.Atan2(d.X, d.Z);
-        var pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
-    }
 }

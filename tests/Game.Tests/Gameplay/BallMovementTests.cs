@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Game.Tests.Progression;
 using Gameplay;
+using Hopspire.Main;
 
 namespace Game.Tests.Gameplay;
 
@@ -30,7 +31,7 @@ public class BallMovementTests
         scene.StartLevel();
         var gravity = scene.Ball.GetComponent<CustomGravity>()!;
         // Low over the platform, its bottom inside the first block's band.
-        scene.Ball.SetPositionAndVelocity(new Vector3(0f, GameplayTuning.PLATFORM_TOP + 0.42f, 0f), Vector3.Zero);
+        scene.Ball.SetPositionAndVelocity(new Vector3(0f, SceneValues.PLATFORM_TOP + 0.42f, 0f), Vector3.Zero);
         gravity.gravityScale = 1.5;
 
         scene.Host.PointerDown();
@@ -72,7 +73,7 @@ public class BallMovementTests
         Assert.Equal([1.3, 1.6, 1.9, 2.0, 2.0], scales.Select(s => Math.Round(s, 9)));
         for (var i = 0; i < scales.Count; i++)
         {
-            Assert.Equal(GameplayTuning.JUMP_SPEED * MathF.Sqrt((float)scales[i]), speeds[i], 4);
+            Assert.Equal(SceneValues.JUMP_SPEED * MathF.Sqrt((float)scales[i]), speeds[i], 4);
         }
 
         Assert.Equal(speeds[3], speeds[4]);
@@ -118,7 +119,7 @@ public class BallMovementTests
 
         Assert.Equal(1, ends);
         Assert.True(scene.Ball.LevelEndRaised);
-        Assert.True(scene.Ball.Transform.Position.Y > GameplayTuning.PLATFORM_TOP + 0.3f);
+        Assert.True(scene.Ball.Transform.Position.Y > SceneValues.PLATFORM_TOP + 0.3f);
         Assert.False(scene.RestartCanvas.ActiveSelf);
     }
 
@@ -132,7 +133,7 @@ public class BallMovementTests
         scene.BonusBar.bonusFillAmount = 1f;
         Assert.True(scene.Host.RunUntil(() => scene.BallBody.Velocity.Y > 0f, 3));
 
-        Assert.Equal(GameplayTuning.BONUS_JUMP_SPEED, scene.BallBody.Velocity.Y, 0);
+        Assert.Equal(SceneValues.BONUS_JUMP_SPEED, scene.BallBody.Velocity.Y, 0);
         Assert.Equal(0f, scene.BonusBar.bonusFillAmount);
         Assert.True(scene.Spawner.IsBonusJumpActive());
         Assert.Equal(scene.Spawner.BonusBlockSpawnTime, scene.Spawner.BlockSpawnTime);

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
 using Gameplay;
+using Hopspire.Main;
 using Progression;
 using Vendors.AppMetrica;
 using Vendors.Haptics;
@@ -63,7 +64,7 @@ public class BlockSpawnerTests
         scene.Host.RunSeconds(0.5);
 
         Assert.Equal([-2f, 2f, -2f, 2f], starts.Select(p => p.X));
-        var height = GameplayTuning.BLOCK_HEIGHT;
+        var height = SceneValues.BLOCK_HEIGHT;
         Assert.Equal(ConstantsLoader.BLOCK_START_HEIGHT + height, starts[0].Y, 5);
         Assert.Equal(height, starts[3].Y - starts[2].Y, 5);
         Assert.All(scene.Spawner.Blocks, b => Assert.Equal(0f, b.Transform.Position.X));
@@ -127,7 +128,7 @@ public class BlockSpawnerTests
         for (var i = 0; i < 4; i++)
         {
             colours[i].GetHsv(out var hue, out var saturation, out var value);
-            Assert.Equal(0.45f + (i + 1) * GameplayTuning.BLOCK_HUE_STEP, hue, 4);
+            Assert.Equal(0.45f + (i + 1) * SceneValues.BLOCK_HUE_STEP, hue, 1e-4f);
             Assert.Equal(1f, saturation, 4);
             Assert.Equal(1f, value, 4);
         }
@@ -213,7 +214,7 @@ public class BlockSpawnerTests
         Assert.Equal(left, scene.Spawner.BlocksBuilt);
         Assert.Equal(blocks.Take(left), scene.Spawner.Blocks);
         Assert.Equal((float)left / 150, scene.CompletionBar.FillAmount, 6);
-        var ballHome = new Vector3(0f, place.Y - GameplayTuning.BLOCK_HEIGHT + 2f, 0f);
+        var ballHome = new Vector3(0f, place.Y - SceneValues.BLOCK_HEIGHT + 2f, 0f);
         Assert.True(Vector3.Distance(ballHome, scene.Ball.Transform.Position) < 1e-4f, $"ball at {scene.Ball.Transform.Position}");
         Assert.Equal(Vector3.Zero, scene.BallBody.Velocity);
         scene.Host.Step();

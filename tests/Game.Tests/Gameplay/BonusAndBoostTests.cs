@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
 using Gameplay;
+using Hopspire.Main;
 using Progression;
 using Vendors.AppMetrica;
 
@@ -75,20 +76,25 @@ public class BonusAndBoostTests
         scene.Host.Step();
         scene.Runtime.Time.TimeScale = timeScale;
 
+        // Four labels at 60 frames a second; the ball is armed only once the last one has had its time.
+        var countdownFrames = (int)MathF.Round(4 * SceneValues.ULTRA_BOOST_SECONDS_PER_NUMBER * 60);
         boost.StartCoroutine(boost.ICountdown());
         Assert.False(scene.Spawner.Enabled);
         Assert.True(scene.Spawner.GameObject.ActiveSelf);
         var shown = new List<string>();
-        for (var frame = 0; frame < 60 * 5; frame++)
+        int? armedAt = null;
+        for (var frame = 0; frame < countdownFrames + 60; frame++)
         {
             if (shown.Count == 0 || shown[^1] != boost.CountdownText!.Content)
             {
                 shown.Add(boost.CountdownText!.Content);
             }
 
-            if (frame == 60 * 4 - 3)
+            // Stop at the arming, so the take-off below is the first contact after it.
+            if (scene.Ball.IsUltraboostArmed)
             {
-                Assert.False(scene.Ball.IsUltraboostArmed);
+                armedAt = frame;
+                break;
             }
 
             scene.Host.Step();
@@ -97,15 +103,16 @@ public class BonusAndBoostTests
         if (timeScale == 0f)
         {
             Assert.Equal(["3"], shown);
-            Assert.False(scene.Ball.IsUltraboostArmed);
+            Assert.Null(armedAt);
             return;
         }
 
         Assert.Equal(["3", "2", "1", "HOLD!", ""], shown);
+        Assert.InRange(armedAt!.Value, countdownFrames - 2, countdownFrames + 2);
         Assert.False(boost.IsCountingDown);
         // The armed ball's next contact launches the boost and lets the spawner build again.
         Assert.True(scene.Host.RunUntil(() => scene.BallBody.Velocity.Y > 10f, 3));
-        Assert.Equal(GameplayTuning.ULTRA_BOOST_JUMP_SPEED, scene.BallBody.Velocity.Y, 0);
+        Assert.Equal(SceneValues.ULTRA_BOOST_JUMP_SPEED, scene.BallBody.Velocity.Y, 0);
         Assert.False(scene.Ball.IsUltraboostArmed);
         Assert.True(scene.Spawner.Enabled);
         Assert.True(scene.Spawner.IsBonusJumpActive());
@@ -232,7 +239,7 @@ public class BonusAndBoostTests
 
         scene.Runtime.Time.TimeScale = 0f;
         var spawnerHeight = scene.Spawner.Transform.Position.Y;
-        var ballHeight = spawnerHeight + 0.5f * GameplayTuning.BALL_SCALE + blocksAbove * GameplayTuning.BLOCK_HEIGHT;
+        var ballHeight = spawnerHeight + 0.5f * SceneValues.BALL_SCALE + blocksAbove * SceneValues.BLOCK_HEIGHT;
         scene.Ball.SetPositionAndVelocity(new Vector3(0f, ballHeight, 0f), Vector3.Zero);
         scene.Spawner.SetBonusJumpActive(true);
         scene.Host.Step();
@@ -301,5 +308,5 @@ public class BonusAndBoostTests
         return boost;
     }
 
-    private static Vector3 TopOf(GameObject block) => block.Transform.Position + new Vector3(0f, GameplayTuning.BLOCK_HEIGHT / 2f, 0f);
+    private static Vector3 TopOf(GameObject block) => block.Transform.Position + new Vector3(0f, SceneValues.BLOCK_HEIGHT / 2f, 0f);
 }

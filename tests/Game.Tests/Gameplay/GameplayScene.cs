@@ -6,6 +6,7 @@ using Engine.Injection;
 using Engine.UI;
 using Gameplay;
 using Hopspire;
+using Hopspire.Main;
 using Progression;
 using Screens;
 using Services.Ads;
@@ -77,7 +78,7 @@ internal sealed class GameplayScene : IDisposable
 
     public Material FinishMaterial { get; } = new("Finish", Color.White);
 
-    public BlockTemplate Template { get; } = new("Block", Mesh.Cube, GameplayTuning.BlockScale, new Material("Block material"));
+    public BlockTemplate Template { get; } = new("Block", Mesh.Cube, SceneValues.BlockSize, new Material("Block material"));
 
     /// <summary>
     /// Builds the scene for <paramref name="level"/> and runs its first frame (after which the spawner has hidden itself).
@@ -162,7 +163,7 @@ internal sealed class GameplayScene : IDisposable
         Camera = cameraObject.AddComponent<Camera>();
 
         var platform = scene.CreateObject("Start Platform");
-        platform.Transform.Position = new Vector3(0f, GameplayTuning.PLATFORM_TOP - 0.5f, 0f);
+        platform.Transform.Position = new Vector3(0f, SceneValues.PLATFORM_TOP - 0.5f, 0f);
         platform.Transform.LocalScale = new Vector3(2.6f, 1f, 2.6f);
         platform.AddComponent<BoxCollider>();
 
@@ -211,7 +212,7 @@ internal sealed class GameplayScene : IDisposable
 
         var ballObject = Inactive("Ball");
         ballObject.Transform.Position = new Vector3(0f, 3f, 0f);
-        ballObject.Transform.LocalScale = new Vector3(GameplayTuning.BALL_SCALE);
+        ballObject.Transform.LocalScale = new Vector3(SceneValues.BALL_SCALE);
         ballObject.AddComponent<MeshRenderer>().Material = new Material("Ball skin", BallColour);
         if (ballCollides)
         {

@@ -7,12 +7,13 @@ namespace Hopspire.Main;
 /// <summary>
 /// Every number the main scene gives its components, with the reason for each. Tuned with the mouse in mind:
 /// a newcomer wins level 1 within a few tries, and a run ends only when a block visibly meets the ball.
+/// The gameplay components default to these same values, so one made without the scene plays as in the game.
 /// </summary>
 public static class SceneValues
 {
     // ---- The ball -------------------------------------------------------------------------------------------
 
-    /// <summary>Take-off of a normal jump: about 2.5 units up and 0.7 s to the top, room for some 14 blocks per
+    /// <summary>Take-off of a normal jump: about 3.3 units up and 0.8 s to the top, room for some 16 blocks per
     /// bounce when the player builds from the landing to the top; holding on much past the top lets the tower
     /// catch the falling ball from the side.</summary>
     public const float JUMP_SPEED = 8f;
@@ -41,9 +42,13 @@ public static class SceneValues
 
     // ---- The tower ------------------------------------------------------------------------------------------
 
-    /// <summary>Thin square tiles: 150 of them make a 15-unit tower, the height the level overviews frame; 1.5
-    /// wide, a little over twice the ball, so a landing never grazes an edge.</summary>
-    public static readonly Vector3 BlockSize = new(1.5f, 0.1f, 1.5f);
+    /// <summary>Thin tiles: 150 of them make a 15-unit tower, the height the level overviews frame.</summary>
+    public const float BLOCK_HEIGHT = 0.1f;
+
+    /// <summary>Square tiles a little over twice the ball's width, so a landing never grazes an edge.</summary>
+    public const float BLOCK_WIDTH = 1.5f;
+
+    public static readonly Vector3 BlockSize = new(BLOCK_WIDTH, BLOCK_HEIGHT, BLOCK_WIDTH);
 
     /// <summary>Units per second a block slides in: from beside the tower to under the ball in a tenth of a second,
     /// quick enough that a release stops the tower at once, slow enough to see each block arrive.</summary>
@@ -67,7 +72,7 @@ public static class SceneValues
     public const float SPLASH_SIZE = 0.95f;
 
     /// <summary>Top of the start platform: where the first block's bottom sits.</summary>
-    public const float PLATFORM_TOP = ConstantsLoader.BLOCK_START_HEIGHT + 0.05f;
+    public const float PLATFORM_TOP = ConstantsLoader.BLOCK_START_HEIGHT + BLOCK_HEIGHT / 2f;
 
     /// <summary>The platform: a round column a little wider than the blocks' diagonal, tall enough that its foot never
     /// comes into view, not even from the overview of a finished tower.</summary>
