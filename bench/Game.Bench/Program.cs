@@ -1,3 +1,3 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Game.Bench.TowerBenchmarks).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Game.Bench.StandingTowerBenchmarks).Assembly).Run(args);
