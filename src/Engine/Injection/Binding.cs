@@ -30,6 +30,9 @@ internal sealed class Binding
 
     public bool IsFrozen { get; set; }
 
+    /// <summary>Made inside <see cref="DiContainerBuilder.Override"/>: its contracts are taken from earlier bindings.</summary>
+    public bool Overrides { get; set; }
+
     /// <summary>Set while the instance is being created, to catch dependency cycles.</summary>
     public bool IsCreating { get; set; }
 
@@ -45,6 +48,8 @@ internal sealed class Binding
             _contracts.Add(contract);
         }
     }
+
+    public bool RemoveContract(Type contract) => _contracts.Remove(contract);
 
     /// <summary>Whether the instance is, or once created will be, a <typeparamref name="T"/>.</summary>
     public bool MayBe<T>() => typeof(T).IsAssignableFrom(ImplementationType) || Instance is T;

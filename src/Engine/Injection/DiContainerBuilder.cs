@@ -13,6 +13,7 @@ public sealed class DiContainerBuilder
     private readonly List<Type> _signals = new();
     private readonly DiContainer? _parent;
     private bool _built;
+    private bool _overriding;
 
     public DiContainerBuilder()
         : this(new ServiceCollection())
@@ -84,6 +85,34 @@ public sealed class DiContainerBuilder
         where TInstaller : IInstaller, new()
         => Install(new TInstaller());
 
+    /// <summary>
+    /// Runs <paramref name="overrides"/> on this builder; every contract a binding made there names is taken from the
+    /// bindings made before it, so the override is what resolves (a binding left with no contract is not made at all).
+    /// Elsewhere a contract bound twice is a mistake that resolving reports; here replacing is the point. For tests and
+    /// tools that swap a service of a finished composition.
+    /// </summary>
+    public DiContainerBuilder Override(Action<DiContainerBuilder>? overrides)
+    {
+        ThrowIfBuilt();
+        if (overrides is null)
+        {
+            return this;
+        }
+
+        var outer = _overriding;
+        _overriding = true;
+        try
+        {
+            overrides(this);
+        }
+        finally
+        {
+            _overriding = outer;
+        }
+
+        return this;
+    }
+
     /// <summary>Declares a signal on the container's <see cref="SignalBus"/>.</summary>
     public DiContainerBuilder DeclareSignal<TSignal>()
     {
@@ -100,6 +129,7 @@ public sealed class DiContainerBuilder
     {
         ThrowIfBuilt();
         _built = true;
+        ApplyOverrides();
         foreach (Binding binding in _bindings)
         {
             binding.IsFrozen = true;
@@ -131,9 +161,37 @@ public sealed class DiContainerBuilder
         return container;
     }
 
+    // At build, not when the override is made: a binding's contracts can still grow until then (AndInterfaces).
+    private void ApplyOverrides()
+    {
+        var replaced = new HashSet<Binding>();
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            if (!_bindings[i].Overrides)
+            {
+                continue;
+            }
+
+            for (int earlier = 0; earlier < i; earlier++)
+            {
+                foreach (Type contract in _bindings[i].Contracts)
+                {
+                    if (_bindings[earlier].RemoveContract(contract))
+                    {
+                        replaced.Add(_bindings[earlier]);
+                    }
+                }
+            }
+        }
+
+        // Only those the overrides emptied: a binding made with no contract (say, interfaces only for its lifecycle) stays.
+        _bindings.RemoveAll(binding => binding.Contracts.Count == 0 && replaced.Contains(binding));
+    }
+
     private BindingBuilder AddBinding(Binding binding, bool self, bool interfaces)
     {
         ThrowIfBuilt();
+        binding.Overrides = _overriding;
         if (self)
         {
             binding.AddContract(binding.ImplementationType);

@@ -1,3 +1,4 @@
+using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 
 namespace Hopspire;
@@ -16,4 +17,10 @@ public sealed record GameOptions
 
     /// <summary>End the run after this many won levels.</summary>
     public int? Levels { get; init; }
+
+    /// <summary>
+    /// For tests and tools: bindings made after the game's installers, which replace the game's bindings of the
+    /// same services (say, a scripted ads service in place of the real one).
+    /// </summary>
+    public Action<DiContainerBuilder>? OverrideBindings { get; init; }
 }

@@ -57,6 +57,7 @@ public sealed class HopspireGame : IDisposable
         builder.BindInstance(device);
         builder.Bind<RunStatistics>();
         builder.Install(new ProjectInstaller());
+        builder.Override(_options.OverrideBindings);
         _container = builder.Build();
 
         _runtime.ComponentInjector = _container.Inject;

@@ -2,17 +2,21 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
+using Game.Tests.Scenes;
 using Gameplay;
 using Hopspire.Main;
-using Progression;
+using Services.Vibration;
 using Vendors.AppMetrica;
 using Vendors.Haptics;
 
 namespace Game.Tests.Gameplay;
 
+/// <summary>The tower of the real main scene, built with the pointer.</summary>
 [Collection(PlayerDataCollection.NAME)]
 public class BlockSpawnerTests
 {
+    private static readonly Dictionary<string, string?> _tilesVariation = new() { ["tilesVariationEnabled"] = "true" };
+
     [Theory]
     [InlineData(1u, 150, 18f, -20f)]
     [InlineData(2u, 170, 20f, -21f)]
@@ -22,56 +26,69 @@ public class BlockSpawnerTests
     [InlineData(40u, 450, 48f, -35f)]
     public void With_tiles_variation_the_level_sets_the_limit_and_the_overview_and_reports_it_once(uint level, int limit, float cameraY, float cameraZ)
     {
-        using var scene = GameplayScene.Create(level);
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = level, _tilesVariation);
 
-        Assert.Equal(limit, scene.Spawner.BlockLimit);
-        Assert.Equal(new Vector3(0f, cameraY, cameraZ), scene.Screens.FinalCameraPosition);
+        Assert.Equal(limit, rig.Spawner.BlockLimit);
         var reported = Assert.Single(AppMetrica.Events, e => e.Name == "Num of tiles");
         Assert.Equal(limit, reported.Parameters!["quantity"]);
-        var tracked = Assert.Single(scene.Analytics.Events, e => e.Category == "Num of tiles");
+        var tracked = Assert.Single(rig.Analytics.Events, e => e.Category == "Num of tiles");
         Assert.Equal("all levels", tracked.Action);
         Assert.Equal(limit, tracked.Parameters!["quantity"]);
         Assert.Null(tracked.Options);
+
+        // The level's overview is where the camera glides once the level is won.
+        rig.Play();
+        rig.WinWithShortTower();
+        AssertOverviewAfterWin(rig, new Vector3(0f, cameraY, cameraZ));
     }
 
     [Fact]
     public void Without_tiles_variation_the_limit_is_drawn_from_180_to_249_and_nothing_else_changes()
     {
-        using var scene = GameplayScene.Create(1, d => d.TilesVariationEnabled = false, random: new GameRandom(7));
+        using var rig = MainSceneRig.Start();
+        rig.Spawner.Random = new GameRandom(7);
 
         var drawn = new HashSet<int>();
         for (var i = 0; i < 3000; i++)
         {
-            scene.Spawner.SetBlockLimit();
-            drawn.Add(scene.Spawner.BlockLimit);
+            rig.Spawner.SetBlockLimit();
+            drawn.Add(rig.Spawner.BlockLimit);
         }
 
         Assert.Equal(Enumerable.Range(180, 70), drawn.Order());
-        Assert.Equal(Vector3.Zero, scene.Screens.FinalCameraPosition);
         Assert.DoesNotContain(AppMetrica.Events, e => e.Name == "Num of tiles");
-        Assert.DoesNotContain(scene.Analytics.Events, e => e.Category == "Num of tiles");
+        Assert.DoesNotContain(rig.Analytics.Events, e => e.Category == "Num of tiles");
+        rig.Play();
+        rig.WinWithShortTower();
+        AssertOverviewAfterWin(rig, SceneValues.FinalCameraPosition);
     }
 
     [Fact]
     public void Ordinary_blocks_come_in_from_alternating_sides_turn_step_by_step_and_slide_to_the_axis()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
+        using var rig = MainSceneRig.Start(remote: _tilesVariation);
         var starts = new List<Vector3>();
-        scene.Spawner.OnBlockSpawned += () => starts.Add(scene.Spawner.Blocks[^1].Transform.Position);
-        scene.StartLevel();
+        rig.Spawner.OnBlockSpawned += () => starts.Add(rig.Spawner.Blocks[^1].Transform.Position);
+        rig.Play();
 
-        scene.BuildBlocks(4);
-        scene.Host.RunSeconds(0.5);
+        rig.BuildBlocks(4);
+        rig.Host.RunSeconds(0.5);
 
         Assert.Equal([-2f, 2f, -2f, 2f], starts.Select(p => p.X));
         var height = SceneValues.BLOCK_HEIGHT;
         Assert.Equal(ConstantsLoader.BLOCK_START_HEIGHT + height, starts[0].Y, 5);
         Assert.Equal(height, starts[3].Y - starts[2].Y, 5);
-        Assert.All(scene.Spawner.Blocks, b => Assert.Equal(0f, b.Transform.Position.X));
-        Assert.All(scene.Spawner.Blocks, b => Assert.False(b.GetComponent<BlockMovement>()!.IsMoving));
-        // 45 degrees, then the default step of 2 per block.
-        Assert.Equal([47f, 49f, 51f, 53f], scene.Spawner.Blocks.Select(b => MathF.Round(b.Transform.EulerAngles.Y, 3)));
-        Assert.Equal(4f / 150f, scene.CompletionBar.FillAmount, 6);
+        Assert.All(rig.Spawner.Blocks, b => Assert.Equal(0f, b.Transform.Position.X));
+        Assert.All(rig.Spawner.Blocks, b => Assert.False(b.GetComponent<BlockMovement>()!.IsMoving));
+        // 45 degrees, then one step per block: the turn this load's dressing drew.
+        var step = rig.Spawner.DefaultBlockRotationAngle;
+        Assert.Contains((int)step, UIGeneration.BlockRotationAngles);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(0f, Turn(rig.Spawner.Blocks[i].Transform.EulerAngles.Y - (45f + (i + 1) * step)), 3);
+        }
+
+        Assert.Equal(4f / 150f, rig.Component<Image>("Level Completion Bar").FillAmount, 6);
     }
 
     [Theory]
@@ -79,14 +96,19 @@ public class BlockSpawnerTests
     [InlineData(false, 230, false)]
     public void A_bonus_level_builds_straight_under_the_ball_only_while_bonus_levels_are_on(bool bonusLevelEnabled, int limit, bool centred)
     {
-        using var scene = GameplayScene.Create(5, d => d.BonusLevelEnabled = bonusLevelEnabled, ballCollides: false);
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 5, new Dictionary<string, string?>
+        {
+            ["tilesVariationEnabled"] = "true",
+            ["bonusLevelEnabled"] = bonusLevelEnabled ? "true" : "false",
+            ["bonusLevelIsFree"] = "true",
+        });
         var starts = new List<float>();
-        scene.Spawner.OnBlockSpawned += () => starts.Add(scene.Spawner.Blocks[^1].Transform.Position.X);
-        scene.StartLevel();
+        rig.Spawner.OnBlockSpawned += () => starts.Add(rig.Spawner.Blocks[^1].Transform.Position.X);
+        rig.Play();
 
-        scene.BuildBlocks(3);
+        rig.BuildBlocks(3);
 
-        Assert.Equal(limit, scene.Spawner.BlockLimit);
+        Assert.Equal(limit, rig.Spawner.BlockLimit);
         Assert.Equal(centred ? new[] { 0f, 0f, 0f } : new[] { -2f, 2f, -2f }, starts);
         Assert.Equal(centred ? 0 : 1, AppMetrica.Events.Count(e => e.Name == "Num of tiles"));
     }
@@ -94,106 +116,116 @@ public class BlockSpawnerTests
     [Fact]
     public void The_endless_level_has_no_real_limit_and_leaves_the_completion_bar_alone()
     {
-        using var scene = GameplayScene.Create(3, ballCollides: false);
-        LevelManager.LevelType = Constants.LevelType.INFINITY;
-        scene.Spawner.SetBlockLimit();
-        scene.StartLevel();
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 3, new Dictionary<string, string?> { ["infiniteLevelEnabled"] = "true" });
+        // The first endless level is free.
+        rig.Click("InfiniteLevelButton");
+        Assert.True(rig.IsShown("GameScreen"));
 
-        scene.BuildBlocks(5);
+        rig.BuildBlocks(5);
 
-        Assert.Equal(int.MaxValue, scene.Spawner.BlockLimit);
-        Assert.Equal(0f, scene.CompletionBar.FillAmount);
+        Assert.Equal(BlockSpawner.INFINITE_BLOCK_LIMIT, rig.Spawner.BlockLimit);
+        Assert.Equal(0f, rig.Component<Image>("Level Completion Bar").FillAmount);
     }
 
     [Fact]
     public void The_last_block_gets_the_finishing_material_and_then_building_stops()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.StartLevel();
-        scene.Spawner.BlockLimit = 5;
+        using var rig = MainSceneRig.Start(remote: _tilesVariation);
+        rig.Play();
+        rig.Spawner.BlockLimit = 5;
+        var template = rig.Spawner.BlockTemplate!.Material;
 
-        scene.Host.PointerDown();
-        scene.Host.RunSeconds(1);
+        rig.WaitForTakeOff();
+        rig.Host.PointerDown();
+        rig.Host.RunSeconds(0.5);
 
-        var blocks = scene.Spawner.Blocks;
+        var blocks = rig.Spawner.Blocks;
         Assert.Equal(5, blocks.Count);
-        Assert.True(scene.Spawner.HasLevelEnded());
-        Assert.False(scene.Spawner.AreBlocksSpawning());
-        Assert.Same(scene.FinishMaterial, Material(blocks[4]));
+        Assert.True(rig.Spawner.HasLevelEnded());
+        Assert.False(rig.Spawner.AreBlocksSpawning());
+        Assert.Same(rig.Spawner.FinishBlockMaterial, Material(blocks[4]));
         var colours = blocks.Take(4).Select(Material).ToList();
         Assert.Equal(4, colours.Distinct().Count());
-        Assert.DoesNotContain(scene.Template.Material, colours);
-        Assert.DoesNotContain(scene.FinishMaterial, colours);
-        // Each coloured block steps the hue on from the scene's starting hue, fully saturated and bright.
+        Assert.DoesNotContain(template, colours);
+        Assert.DoesNotContain(rig.Spawner.FinishBlockMaterial, colours);
+        // Each coloured block steps the hue on from the starting hue this load's dressing drew, fully saturated and bright.
+        var firstHue = UIGeneration.BlockColorHues[rig.Find<UIGeneration>().SceneNum];
         for (var i = 0; i < 4; i++)
         {
             colours[i].GetHsv(out var hue, out var saturation, out var value);
-            Assert.Equal(0.45f + (i + 1) * SceneValues.BLOCK_HUE_STEP, hue, 1e-4f);
+            var expected = firstHue + (i + 1) * SceneValues.BLOCK_HUE_STEP;
+            Assert.Equal(expected - MathF.Floor(expected), hue, 1e-4f);
             Assert.Equal(1f, saturation, 4);
             Assert.Equal(1f, value, 4);
         }
 
-        Assert.Equal(1f, scene.CompletionBar.FillAmount);
+        Assert.Equal(1f, rig.Component<Image>("Level Completion Bar").FillAmount);
     }
 
     [Fact]
     public void Holding_while_the_game_is_paused_places_nothing_and_a_new_press_resumes()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.StartLevel();
-        scene.Runtime.Time.TimeScale = 0f;
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        rig.WaitForTakeOff();
+        rig.Runtime.Time.TimeScale = 0f;
 
-        scene.Host.Hold(1);
-        scene.Host.PointerDown();
-        scene.Host.RunSeconds(0.5);
-        Assert.Equal(0, scene.Spawner.BlocksBuilt);
+        rig.Host.Hold(1);
+        rig.Host.PointerDown();
+        rig.Host.RunSeconds(0.5);
+        Assert.Equal(0, rig.Spawner.BlocksBuilt);
 
-        scene.Runtime.Time.TimeScale = 1f;
-        scene.Host.RunSeconds(0.5);
-        Assert.Equal(0, scene.Spawner.BlocksBuilt);
-        Assert.False(scene.Spawner.AreBlocksSpawning());
+        rig.Runtime.Time.TimeScale = 1f;
+        rig.Host.RunSeconds(0.5);
+        Assert.Equal(0, rig.Spawner.BlocksBuilt);
+        Assert.False(rig.Spawner.AreBlocksSpawning());
 
-        scene.Host.PointerUp();
-        scene.Host.Step();
-        scene.Host.Hold(0.2);
-        Assert.InRange(scene.Spawner.BlocksBuilt, 4, 5);
+        rig.Host.PointerUp();
+        rig.Host.Step();
+        rig.WaitForTakeOff();
+        rig.Host.Hold(0.2);
+        Assert.InRange(rig.Spawner.BlocksBuilt, 4, 5);
     }
 
     [Fact]
     public void A_press_on_a_button_is_the_buttons_and_builds_nothing()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        var button = scene.Scene.CreateObject("Upgrade Button", scene.Canvas.Transform);
+        using var rig = MainSceneRig.Start();
+        // A button over the middle of the game screen, where the player presses to build.
+        var button = rig.Runtime.Scenes.ActiveScene.CreateObject("Middle Button", rig.Object("GameScreen").Transform);
         button.AddComponent<Image>().RectTransform.SetPlacement(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 100f));
         button.AddComponent<Button>();
-        scene.StartLevel();
+        rig.Play();
 
-        scene.Host.Hold(0.5);
-        Assert.Equal(0, scene.Spawner.BlocksBuilt);
+        rig.WaitForTakeOff();
+        rig.Host.Hold(0.5);
+        Assert.Equal(0, rig.Spawner.BlocksBuilt);
 
-        scene.Host.Hold(0.2, new Vector2(100f, 900f));
-        Assert.InRange(scene.Spawner.BlocksBuilt, 4, 5);
+        rig.WaitForTakeOff();
+        rig.Host.Hold(0.2, new Vector2(100f, 900f));
+        Assert.InRange(rig.Spawner.BlocksBuilt, 4, 5);
     }
 
     [Fact]
     public void A_quick_release_and_press_keeps_one_block_per_interval()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.StartLevel();
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        rig.ParkBallHigh();
 
         for (var i = 0; i < 10; i++)
         {
-            scene.Host.PointerDown();
-            scene.Host.Step();
-            scene.Host.PointerUp();
-            scene.Host.Step();
+            rig.Host.PointerDown();
+            rig.Host.Step();
+            rig.Host.PointerUp();
+            rig.Host.Step();
         }
 
-        scene.Host.PointerDown();
-        scene.Host.RunSeconds(1);
+        rig.Host.PointerDown();
+        rig.Host.RunSeconds(1);
 
         // Ten taps give ten blocks; a second of holding then adds twenty, not forty.
-        Assert.InRange(scene.Spawner.BlocksBuilt, 29, 31);
+        Assert.InRange(rig.Spawner.BlocksBuilt, 29, 31);
     }
 
     [Theory]
@@ -201,43 +233,43 @@ public class BlockSpawnerTests
     [InlineData(30, 20, 10)]
     public void A_continue_removes_the_top_blocks_and_the_next_block_lands_where_the_first_removed_one_stood(int standing, int removed, int left)
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.StartLevel();
-        scene.BuildBlocks(standing);
-        scene.Host.RunSeconds(0.3);
-        var blocks = scene.Spawner.Blocks.ToList();
+        using var rig = MainSceneRig.Start(remote: _tilesVariation);
+        rig.Play();
+        rig.BuildBlocks(standing);
+        rig.Host.RunSeconds(0.3);
+        var blocks = rig.Spawner.Blocks.ToList();
         var firstRemoved = blocks[left].Transform;
         var (place, turn) = (firstRemoved.Position, firstRemoved.EulerAngles.Y);
 
-        Assert.Equal(removed, scene.Spawner.DestroyLastUntouchedBlocks());
+        Assert.Equal(removed, rig.Spawner.DestroyLastUntouchedBlocks());
 
-        Assert.Equal(left, scene.Spawner.BlocksBuilt);
-        Assert.Equal(blocks.Take(left), scene.Spawner.Blocks);
-        Assert.Equal((float)left / 150, scene.CompletionBar.FillAmount, 6);
+        Assert.Equal(left, rig.Spawner.BlocksBuilt);
+        Assert.Equal(blocks.Take(left), rig.Spawner.Blocks);
+        Assert.Equal((float)left / 150, rig.Component<Image>("Level Completion Bar").FillAmount, 6);
         var ballHome = new Vector3(0f, place.Y - SceneValues.BLOCK_HEIGHT + 2f, 0f);
-        Assert.True(Vector3.Distance(ballHome, scene.Ball.Transform.Position) < 1e-4f, $"ball at {scene.Ball.Transform.Position}");
-        Assert.Equal(Vector3.Zero, scene.BallBody.Velocity);
-        scene.Host.Step();
+        Assert.True(Vector3.Distance(ballHome, rig.Ball.Transform.Position) < 1e-4f, $"ball at {rig.Ball.Transform.Position}");
+        Assert.Equal(Vector3.Zero, rig.BallBody.Velocity);
+        rig.Host.Step();
         Assert.All(blocks.Skip(left), b => Assert.True(b.IsDestroyed));
         Assert.All(blocks.Take(left), b => Assert.False(b.IsDestroyed));
 
         var next = new List<Transform>();
-        scene.Spawner.OnBlockSpawned += () => next.Add(scene.Spawner.Blocks[^1].Transform);
-        scene.BuildBlocks(left + 1);
+        rig.Spawner.OnBlockSpawned += () => next.Add(rig.Spawner.Blocks[^1].Transform);
+        rig.BuildBlocks(left + 1);
         Assert.Equal(place.Y, next[0].Position.Y, 5);
-        Assert.Equal(turn, next[0].EulerAngles.Y, 2);
-        Assert.Equal(left + 1, scene.Spawner.BlocksBuilt);
+        Assert.Equal(0f, Turn(next[0].EulerAngles.Y - turn), 2);
+        Assert.Equal(left + 1, rig.Spawner.BlocksBuilt);
     }
 
     [Fact]
     public void A_continue_without_blocks_removes_nothing()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.StartLevel();
-        var ball = scene.Ball.Transform.Position;
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        var ball = rig.Ball.Transform.Position;
 
-        Assert.Equal(0, scene.Spawner.DestroyLastUntouchedBlocks());
-        Assert.Equal(ball, scene.Ball.Transform.Position);
+        Assert.Equal(0, rig.Spawner.DestroyLastUntouchedBlocks());
+        Assert.Equal(ball, rig.Ball.Transform.Position);
     }
 
     [Theory]
@@ -245,13 +277,21 @@ public class BlockSpawnerTests
     [InlineData(false)]
     public void Placed_blocks_tap_softly_at_most_once_per_300_ms_and_only_with_vibration_on(bool vibrationEnabled)
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        PlayerData.Instance.VibrationIsEnabled = vibrationEnabled;
-        scene.StartLevel();
+        RecordingVibrationService? vibration = null;
+        using var rig = MainSceneRig.Start(
+            player => player.VibrationIsEnabled = vibrationEnabled,
+            services: b => b.BindInterfacesAndSelfTo<RecordingVibrationService>().FromMethod(c =>
+                vibration = new RecordingVibrationService(() => c.Resolve<Runtime>().Time.RealtimeSinceStartup)));
+        rig.Play();
+        rig.ParkBallHigh();
 
-        scene.BuildBlocks(40);
+        rig.Host.PointerDown();
+        rig.RunUntil(() => rig.Spawner.BlocksBuilt >= 40, "forty blocks", 5);
+        rig.Host.PointerUp();
+        rig.Host.Step();
 
-        var calls = scene.Vibration.Calls;
+        Assert.NotNull(vibration);
+        var calls = vibration.Calls;
         if (!vibrationEnabled)
         {
             Assert.Empty(calls);
@@ -264,6 +304,17 @@ public class BlockSpawnerTests
         Assert.All(gaps, g => Assert.InRange(g, 0.3, 0.36));
         Assert.InRange(calls.Count, 5, 7);
     }
+
+    // The camera glides to the overview, at its usual offset from the spawner, once the level is won.
+    private static void AssertOverviewAfterWin(MainSceneRig rig, Vector3 overview)
+    {
+        rig.Host.RunSeconds(2.5);
+        var camera = rig.Camera.Transform.Position;
+        Assert.True(Vector3.Distance(overview + SceneValues.CameraOffset, camera) < 0.2f, $"camera at {camera}, overview {overview}");
+    }
+
+    // An angle difference brought into -180..180 degrees.
+    private static float Turn(float degrees) => degrees - 360f * MathF.Round(degrees / 360f);
 
     private static Material Material(GameObject block) => block.GetComponent<MeshRenderer>()!.Material!;
 }

@@ -2,43 +2,49 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
+using Game.Tests.Scenes;
 using Gameplay;
 using Hopspire.Main;
-using Progression;
+using Services.Ads;
+using Services.Audio;
 using Vendors.AppMetrica;
 
 namespace Game.Tests.Gameplay;
 
+/// <summary>The bonus bar, the ultra boost, the splash marks and the bonus markers of the real main scene.</summary>
 [Collection(PlayerDataCollection.NAME)]
 public class BonusAndBoostTests
 {
+    private static readonly Dictionary<string, string?> _boostOffered = new() { ["hyperJumpEnabled"] = "true" };
+
     [Fact]
     public void The_bonus_bar_fills_in_two_seconds_of_building_drains_in_four_and_stays_full_until_used()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.StartLevel();
-        var bar = scene.BonusBar;
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        rig.ParkBallHigh();
+        var bar = rig.Find<BonusProgressBar>();
         var filled = bar.UltimateProgressBarFilled!;
 
         Assert.False(filled.Enabled);
-        scene.Host.PointerDown();
-        scene.Host.RunSeconds(1);
+        rig.Host.PointerDown();
+        rig.Host.RunSeconds(1);
         Assert.Equal(0.5f, bar.bonusFillAmount, 0.02f);
         Assert.True(filled.Enabled && bar.UltimateProgressBarEmpty!.Enabled);
         Assert.Equal(bar.bonusFillAmount, filled.FillAmount);
 
-        scene.Host.PointerUp();
-        scene.Host.RunSeconds(1);
+        rig.Host.PointerUp();
+        rig.Host.RunSeconds(1);
         Assert.Equal(0.25f, bar.bonusFillAmount, 0.02f);
-        scene.Host.RunSeconds(1.05);
+        rig.Host.RunSeconds(1.05);
         Assert.True(bar.IsBonusEmpty());
         Assert.False(filled.Enabled);
 
-        scene.Host.PointerDown();
-        scene.Host.RunSeconds(2.1);
+        rig.Host.PointerDown();
+        rig.Host.RunSeconds(2.1);
         Assert.True(bar.IsBonusFilled());
-        scene.Host.PointerUp();
-        scene.Host.RunSeconds(3);
+        rig.Host.PointerUp();
+        rig.Host.RunSeconds(3);
         Assert.Equal(1f, bar.bonusFillAmount);
 
         bar.UseBonus();
@@ -48,20 +54,21 @@ public class BonusAndBoostTests
     [Fact]
     public void During_a_bonus_jump_the_bar_drains_even_while_building_and_stays_on_screen_when_empty()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.StartLevel();
-        var bar = scene.BonusBar;
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        rig.ParkBallHigh();
+        var bar = rig.Find<BonusProgressBar>();
         bar.bonusFillAmount = 0.5f;
-        scene.Spawner.SetBonusJumpActive(true);
+        rig.Spawner.SetBonusJumpActive(true);
 
-        scene.Host.PointerDown();
-        scene.Host.RunSeconds(1);
+        rig.Host.PointerDown();
+        rig.Host.RunSeconds(1);
         Assert.Equal(0.25f, bar.bonusFillAmount, 0.02f);
-        scene.Host.RunSeconds(1.5);
+        rig.Host.RunSeconds(1.5);
         Assert.Equal(0f, bar.bonusFillAmount);
         Assert.True(bar.UltimateProgressBarFilled!.Enabled);
 
-        scene.Spawner.GameObject.SetActive(false);
+        rig.Spawner.GameObject.SetActive(false);
         bar.GameObject.SetActive(false);
         Assert.Equal(0f, bar.bonusFillAmount);
     }
@@ -71,16 +78,16 @@ public class BonusAndBoostTests
     [InlineData(0f)]
     public void The_ultra_boost_counts_three_two_one_hold_in_game_time_then_arms_the_ball_once(float timeScale)
     {
-        using var scene = GameplayScene.Create(1);
-        var boost = AddUltraBoost(scene);
-        scene.Host.Step();
-        scene.Runtime.Time.TimeScale = timeScale;
+        using var rig = MainSceneRig.Start(remote: _boostOffered, services: b => b.BindInstance<IAdsService>(new ScriptedAdsService()));
+        var boost = rig.Find<UltraBoost>();
+        rig.Runtime.Time.TimeScale = timeScale;
 
         // Four labels at 60 frames a second; the ball is armed only once the last one has had its time.
         var countdownFrames = (int)MathF.Round(4 * SceneValues.ULTRA_BOOST_SECONDS_PER_NUMBER * 60);
-        boost.StartCoroutine(boost.ICountdown());
-        Assert.False(scene.Spawner.Enabled);
-        Assert.True(scene.Spawner.GameObject.ActiveSelf);
+        rig.Click("BoostButton");
+        Assert.True(rig.IsShown("GameScreen"));
+        Assert.False(rig.Spawner.Enabled);
+        Assert.True(rig.Spawner.GameObject.ActiveSelf);
         var shown = new List<string>();
         int? armedAt = null;
         for (var frame = 0; frame < countdownFrames + 60; frame++)
@@ -91,13 +98,13 @@ public class BonusAndBoostTests
             }
 
             // Stop at the arming, so the take-off below is the first contact after it.
-            if (scene.Ball.IsUltraboostArmed)
+            if (rig.Ball.IsUltraboostArmed)
             {
                 armedAt = frame;
                 break;
             }
 
-            scene.Host.Step();
+            rig.Host.Step();
         }
 
         if (timeScale == 0f)
@@ -111,29 +118,29 @@ public class BonusAndBoostTests
         Assert.InRange(armedAt!.Value, countdownFrames - 2, countdownFrames + 2);
         Assert.False(boost.IsCountingDown);
         // The armed ball's next contact launches the boost and lets the spawner build again.
-        Assert.True(scene.Host.RunUntil(() => scene.BallBody.Velocity.Y > 10f, 3));
-        Assert.Equal(SceneValues.ULTRA_BOOST_JUMP_SPEED, scene.BallBody.Velocity.Y, 0);
-        Assert.False(scene.Ball.IsUltraboostArmed);
-        Assert.True(scene.Spawner.Enabled);
-        Assert.True(scene.Spawner.IsBonusJumpActive());
+        rig.RunUntil(() => rig.BallBody.Velocity.Y > 10f, "the boosted take-off", 3);
+        Assert.Equal(SceneValues.ULTRA_BOOST_JUMP_SPEED, rig.BallBody.Velocity.Y, 0);
+        Assert.False(rig.Ball.IsUltraboostArmed);
+        Assert.True(rig.Spawner.Enabled);
+        Assert.True(rig.Spawner.IsBonusJumpActive());
     }
 
     [Fact]
-    public async Task A_refused_ultra_boost_advert_starts_nothing_and_gives_the_sound_back()
+    public void A_refused_ultra_boost_advert_starts_nothing_and_gives_the_sound_back()
     {
-        using var scene = GameplayScene.Create(1);
-        var boost = AddUltraBoost(scene);
-        scene.Host.Step();
+        using var rig = MainSceneRig.Start(remote: _boostOffered);
 
-        await boost.DoThing();
+        rig.Click("BoostButton");
 
-        Assert.Equal(1f, scene.Sound.SoundPlayer!.Volume);
-        Assert.False(boost.IsCountingDown);
-        Assert.True(scene.Spawner.Enabled);
+        Assert.Equal(1f, rig.Find<SoundManager>().SoundPlayer!.Volume);
+        Assert.False(rig.Find<UltraBoost>().IsCountingDown);
+        Assert.True(rig.IsShown("StartScreen"));
+        Assert.False(rig.IsShown("GameScreen"));
+        Assert.True(rig.Spawner.Enabled);
         var started = Assert.Single(AppMetrica.Events, e => e.Name.StartsWith("rewarded"));
         Assert.Equal("rewarded started", started.Name);
         Assert.Equal("ad on ultraboost", started.Parameters!["placement"]);
-        var tracked = Assert.Single(scene.Analytics.Events, e => e.Category == "rewarded");
+        var tracked = Assert.Single(rig.Analytics.Events, e => e.Category == "rewarded");
         Assert.Equal("starded", tracked.Action);
         Assert.Equal("ad on ultraboost", tracked.Parameters!["placement"]);
     }
@@ -141,43 +148,47 @@ public class BonusAndBoostTests
     [Fact]
     public void A_watched_ultra_boost_advert_is_reported_and_starts_the_countdown_with_the_sound_back_on()
     {
-        var ads = new GrantingAdsService();
-        using var scene = GameplayScene.Create(1, ads: ads);
-        var boost = AddUltraBoost(scene);
-        scene.Host.Step();
+        var ads = new ScriptedAdsService();
+        using var rig = MainSceneRig.Start(remote: _boostOffered, services: b => b.BindInstance<IAdsService>(ads));
+        var sound = rig.Find<SoundManager>();
+        var volumes = new List<float?>();
+        ads.WhileShowing = _ => volumes.Add(sound.SoundPlayer?.Volume);
 
-        boost.OnClick();
-        scene.Host.Step();
+        rig.Click("BoostButton");
 
-        Assert.Equal([0f], ads.VolumesDuringAdverts);
-        Assert.Equal(1f, scene.Sound.SoundPlayer!.Volume);
-        Assert.True(boost.IsCountingDown);
+        Assert.Equal([0f], volumes);
+        Assert.Equal(1, ads.RewardedShows);
+        Assert.Equal(1f, sound.SoundPlayer!.Volume);
+        Assert.True(rig.Find<UltraBoost>().IsCountingDown);
         Assert.Equal(["rewarded started", "rewarded complete"], AppMetrica.Events.Where(e => e.Name.StartsWith("rewarded")).Select(e => e.Name));
-        Assert.Equal(["starded", "complete"], scene.Analytics.Events.Where(e => e.Category == "rewarded").Select(e => e.Action));
+        Assert.Equal(["starded", "complete"], rig.Analytics.Events.Where(e => e.Category == "rewarded").Select(e => e.Action));
     }
 
     [Fact]
     public void Splash_marks_ride_on_their_block_in_the_ball_colour_and_the_oldest_is_reused()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.Splashes.SplashCount = 3;
-        scene.Splashes.Clear();
-        scene.StartLevel();
-        scene.BuildBlocks(5);
-        scene.Host.RunSeconds(0.3);
-        var blocks = scene.Spawner.Blocks;
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        rig.BuildBlocks(5);
+        rig.Host.RunSeconds(0.3);
+        // Held still from here, so no landing of the ball adds a mark of its own.
+        rig.Runtime.Time.TimeScale = 0f;
+        var splashes = rig.Find<SplashSpawner>();
+        splashes.SplashCount = 3;
+        splashes.Clear();
+        var blocks = rig.Spawner.Blocks;
 
         for (var i = 0; i < 3; i++)
         {
-            scene.Splashes.CreateSplashAt(TopOf(blocks[i]), blocks[i].Transform);
+            splashes.CreateSplashAt(TopOf(blocks[i]), blocks[i].Transform);
         }
 
-        var marks = scene.Splashes.Splashes.ToList();
+        var marks = splashes.Splashes.ToList();
         Assert.Equal(3, marks.Distinct().Count());
-        scene.Splashes.CreateSplashAt(TopOf(blocks[3]), blocks[3].Transform);
+        splashes.CreateSplashAt(TopOf(blocks[3]), blocks[3].Transform);
 
-        Assert.Equal(3, scene.Splashes.Splashes.Count);
-        Assert.Same(marks[0], scene.Splashes.Splashes.Last());
+        Assert.Equal(3, splashes.Splashes.Count);
+        Assert.Same(marks[0], splashes.Splashes.Last());
         var moved = marks[0].Transform;
         Assert.Same(blocks[3].Transform, moved.Parent);
         Assert.True(Vector3.Distance(TopOf(blocks[3]) + new Vector3(0f, 0.001f, 0f), moved.Position) < 1e-4f);
@@ -185,10 +196,12 @@ public class BonusAndBoostTests
         var world = moved.LocalToWorldMatrix;
         var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world));
         Assert.Equal(1f, MathF.Abs(normal.Y), 3);
-        Assert.Equal(0.6f, Vector3.TransformNormal(Vector3.UnitX, world).Length(), 3);
-        Assert.Equal(0.6f, Vector3.TransformNormal(Vector3.UnitY, world).Length(), 3);
-        Assert.Equal(GameplayScene.BallColour, marks[0].Sprite!.Material!.Color);
-        Assert.Equal(GameplayScene.BallColour, marks[0].Particles!.Material!.Color);
+        Assert.Equal(SceneValues.SPLASH_SIZE, Vector3.TransformNormal(Vector3.UnitX, world).Length(), 3);
+        Assert.Equal(SceneValues.SPLASH_SIZE, Vector3.TransformNormal(Vector3.UnitY, world).Length(), 3);
+        // The colour of the skin the ball wears.
+        var ballColour = rig.Ball.GetComponentInChildren<MeshRenderer>()!.Material!.Color;
+        Assert.Equal(ballColour, marks[0].Sprite!.Material!.Color);
+        Assert.Equal(ballColour, marks[0].Particles!.Material!.Color);
         Assert.NotSame(marks[0].Sprite!.Material, marks[1].Sprite!.Material);
 
         // Moving the block carries its mark along.
@@ -199,23 +212,25 @@ public class BonusAndBoostTests
     [Fact]
     public void A_mark_that_went_with_its_block_is_replaced_by_a_new_one()
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        scene.Splashes.SplashCount = 2;
-        scene.Splashes.Clear();
-        scene.StartLevel();
-        scene.BuildBlocks(3);
-        var blocks = scene.Spawner.Blocks.ToList();
-        scene.Splashes.CreateSplashAt(TopOf(blocks[1]), blocks[1].Transform);
-        scene.Splashes.CreateSplashAt(TopOf(blocks[2]), blocks[2].Transform);
-        var first = scene.Splashes.Splashes.First();
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        rig.BuildBlocks(3);
+        rig.Runtime.Time.TimeScale = 0f;
+        var splashes = rig.Find<SplashSpawner>();
+        splashes.SplashCount = 2;
+        splashes.Clear();
+        var blocks = rig.Spawner.Blocks.ToList();
+        splashes.CreateSplashAt(TopOf(blocks[1]), blocks[1].Transform);
+        splashes.CreateSplashAt(TopOf(blocks[2]), blocks[2].Transform);
+        var first = splashes.Splashes.First();
         blocks[1].Destroy();
-        scene.Host.Step();
+        rig.Host.Step();
 
-        scene.Splashes.CreateSplashAt(TopOf(blocks[0]), blocks[0].Transform);
+        splashes.CreateSplashAt(TopOf(blocks[0]), blocks[0].Transform);
 
         Assert.True(first.IsDestroyed);
-        Assert.Equal(2, scene.Splashes.Splashes.Count);
-        Assert.Same(blocks[0].Transform, scene.Splashes.Splashes.Last().Transform.Parent);
+        Assert.Equal(2, splashes.Splashes.Count);
+        Assert.Same(blocks[0].Transform, splashes.Splashes.Last().Transform.Parent);
     }
 
     [Theory]
@@ -224,25 +239,18 @@ public class BonusAndBoostTests
     [InlineData(-3f, "0")]
     public void During_a_bonus_jump_the_height_indicator_points_at_the_ball_and_counts_block_heights(float blocksAbove, string shown)
     {
-        using var scene = GameplayScene.Create(1, ballCollides: false);
-        var arrowObject = scene.Scene.CreateObject("Height Indicator", scene.Canvas.Transform);
-        var arrow = arrowObject.AddComponent<Image>();
-        arrow.RectTransform.SetPlacement(new Vector2(0.1f, 0.5f), Vector2.Zero, new Vector2(40f, 80f), new Vector2(0.5f, 0.5f));
-        var value = scene.Scene.CreateObject("Height Value", arrowObject.Transform).AddComponent<Text>();
-        var indicator = arrowObject.AddComponent<HeightIndicator>();
-        indicator.TargetBall = scene.Ball.Transform;
-        indicator.Camera = scene.Camera;
-        indicator.BlockSpawner = scene.Spawner;
-        indicator.IndicatorValue = value;
-        scene.Host.Step();
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        var arrow = rig.Component<Image>("Height Indicator");
+        var value = rig.Component<Text>("Height Indicator Value");
         Assert.False(arrow.Enabled);
 
-        scene.Runtime.Time.TimeScale = 0f;
-        var spawnerHeight = scene.Spawner.Transform.Position.Y;
+        rig.Runtime.Time.TimeScale = 0f;
+        var spawnerHeight = rig.Spawner.Transform.Position.Y;
         var ballHeight = spawnerHeight + 0.5f * SceneValues.BALL_SCALE + blocksAbove * SceneValues.BLOCK_HEIGHT;
-        scene.Ball.SetPositionAndVelocity(new Vector3(0f, ballHeight, 0f), Vector3.Zero);
-        scene.Spawner.SetBonusJumpActive(true);
-        scene.Host.Step();
+        rig.Ball.SetPositionAndVelocity(new Vector3(0f, ballHeight, 0f), Vector3.Zero);
+        rig.Spawner.SetBonusJumpActive(true);
+        rig.Host.Step();
 
         Assert.True(arrow.Enabled && value.Enabled);
         Assert.Equal(shown, value.Content);
@@ -251,12 +259,12 @@ public class BonusAndBoostTests
         var corners = rect.GetScreenCorners();
         var pivot = rect.GetScreenPivot();
         var tip = Vector2.Normalize((corners[0] + corners[1]) / 2f - pivot);
-        var ball = scene.Camera.WorldToScreenPoint(scene.Ball.Transform.Position);
+        var ball = rig.Camera.WorldToScreenPoint(rig.Ball.Transform.Position);
         var towardBall = Vector2.Normalize(new Vector2(ball.X, ball.Y) - pivot);
         Assert.True(Vector2.Dot(tip, towardBall) > 0.999f, $"tip {tip}, ball direction {towardBall}");
 
-        scene.Spawner.SetBonusJumpActive(false);
-        scene.Host.Step();
+        rig.Spawner.SetBonusJumpActive(false);
+        rig.Host.Step();
         Assert.False(arrow.Enabled || value.Enabled);
     }
 
@@ -266,46 +274,16 @@ public class BonusAndBoostTests
     [InlineData(11u, new[] { 11, 12, 13, 14, 15 }, 0)]
     public void The_bonus_level_markers_show_the_current_group_of_five_with_the_passed_levels_marked(uint level, int[] numbers, int passed)
     {
-        using var scene = GameplayScene.Create(level, ballCollides: false);
-        var active = Sprite.Circle();
-        var ahead = Sprite.Ring(0.2f);
-        var row = scene.Scene.CreateObject("Bonus Level Indicator", scene.Canvas.Transform);
-        row.SetActive(false);
-        var markers = new List<(Image Image, Text Label)>();
-        for (var id = 1; id <= 5; id++)
-        {
-            var marker = scene.Scene.CreateObject($"Level {id}", row.Transform);
-            var image = marker.AddComponent<Image>();
-            var label = scene.Scene.CreateObject("Number", marker.Transform).AddComponent<Text>();
-            var indicator = marker.AddComponent<BonusLevelIndicator>();
-            indicator.Id = id;
-            indicator.ActiveSprite = active;
-            indicator.UnactiveSprite = ahead;
-            markers.Add((image, label));
-        }
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = level, new Dictionary<string, string?> { ["bonusLevelEnabled"] = "true" });
+        var markers = Enumerable.Range(1, 5).Select(id => "Bonus Level Marker " + id).ToList();
+        var passedSprite = rig.Component<BonusLevelIndicator>(markers[0]).ActiveSprite;
+        var aheadSprite = rig.Component<BonusLevelIndicator>(markers[0]).UnactiveSprite;
 
-        row.SetActive(true);
-
-        Assert.Equal(numbers.Select(n => n.ToString()), markers.Select(m => m.Label.Content));
-        Assert.Equal(passed, markers.Count(m => m.Image.Sprite == active));
-        Assert.All(markers.Skip(passed), m => Assert.Same(ahead, m.Image.Sprite));
-    }
-
-    private static UltraBoost AddUltraBoost(GameplayScene scene)
-    {
-        var button = scene.Scene.CreateObject("Ultra Boost Button", scene.Canvas.Transform);
-        button.SetActive(false);
-        button.AddComponent<Image>();
-        scene.Scene.CreateObject("Countdown", button.Transform).AddComponent<Text>();
-        var boost = button.AddComponent<UltraBoost>();
-        boost.ScreenManager = scene.Screens;
-        boost.BallMovement = scene.Ball;
-        boost.BlockSpawner = scene.Spawner;
-        boost.SoundManager = scene.Sound;
-        boost.Ball = scene.Ball.GameObject;
-        button.AddComponent<Button>().OnClick.AddListener(boost.OnClick);
-        button.SetActive(true);
-        return boost;
+        Assert.True(rig.IsShown("BonusLevelIndicator"));
+        Assert.Equal(numbers.Select(n => n.ToString()), markers.Select(m => rig.Component<Text>(m + "/Number").Content));
+        Assert.Equal(passed, markers.Count(m => rig.Component<Image>(m).Sprite == passedSprite));
+        Assert.All(markers.Skip(passed), m => Assert.Same(aheadSprite, rig.Component<Image>(m).Sprite));
+        Assert.NotSame(passedSprite, aheadSprite);
     }
 
     private static Vector3 TopOf(GameObject block) => block.Transform.Position + new Vector3(0f, SceneValues.BLOCK_HEIGHT / 2f, 0f);

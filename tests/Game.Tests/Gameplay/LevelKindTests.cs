@@ -1,4 +1,5 @@
 using Game.Tests.Progression;
+using Game.Tests.Scenes;
 using Gameplay;
 using static Gameplay.Constants;
 
@@ -17,7 +18,7 @@ public class LevelKindTests
     [InlineData(6u, LevelType.INFINITY, LevelType.INFINITY)]
     public void The_kind_follows_the_level_number_unless_the_endless_switch_is_on(uint level, LevelType written, LevelType expected)
     {
-        using var scene = GameplayScene.Create(level, ballCollides: false);
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = level);
 
         LevelManager.LevelType = written;
 
@@ -27,8 +28,8 @@ public class LevelKindTests
     [Fact]
     public void Every_load_makes_a_fresh_map_and_an_older_record_keeps_its_values()
     {
-        using var scene = GameplayScene.Create(1, d => { d.MaxBallSpeed = 2.5; d.DeltaBallSpeed = 0.05; }, ballCollides: false);
-        var loader = scene.Loader;
+        using var rig = MainSceneRig.Start(remote: new Dictionary<string, string?> { ["maxBallSpeed"] = "2.5", ["deltaBallSpeed"] = "0.05" });
+        var loader = rig.Find<ConstantsLoader>();
         var first = loader.LevelTypeToParameters!;
         var record = first[LevelType.DEFAULT];
 
@@ -42,5 +43,7 @@ public class LevelKindTests
         Assert.Equal(new System.Numerics.Vector3(2f, 0.8577906f, 0f), loader.GetParameters(LevelType.DEFAULT).BlockStartPosition);
         Assert.Equal(new System.Numerics.Vector3(0f, 0.8577906f, 0f), loader.GetParameters(LevelType.BONUS).BlockStartPosition);
         Assert.All(loader.LevelTypeToParameters.Values, p => Assert.Equal((2.5, 0.05), (p.MaxBallSpeed, p.DeltaSpeed)));
+        // The ball took its speed-up limits from the same remote values.
+        Assert.Equal((2.5, 0.05), (rig.Ball.MaxBallSpeed, rig.Ball.DeltaBallSpeed));
     }
 }

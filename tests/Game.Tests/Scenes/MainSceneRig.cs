@@ -1,16 +1,22 @@
+using System.Numerics;
 using Engine;
 using Engine.Hosting;
+using Engine.Injection;
 using Engine.UI;
 using Gameplay;
 using Hopspire;
 using Microsoft.Extensions.Configuration;
 using Progression;
 using Screens;
+using Services.Analytics;
 using Vendors.AppMetrica;
 
 namespace Game.Tests.Scenes;
 
-/// <summary>The whole game in a headless host, run up to the main scene's start screen, with handles on its pieces.</summary>
+/// <summary>
+/// The whole game in a headless host, run up to the main scene's start screen: services swapped through the
+/// container, pieces found by name or type, and the steps of a play script (press, run until, look).
+/// </summary>
 internal sealed class MainSceneRig : IDisposable
 {
     private MainSceneRig(string folder, HeadlessHost host, HopspireGame game)
@@ -40,11 +46,20 @@ internal sealed class MainSceneRig : IDisposable
 
     public RunStatistics Run => Game.Container.Resolve<RunStatistics>();
 
+    /// <summary>The analytics the game records to, with its in-memory record.</summary>
+    public RecordingAnalyticsService Analytics => Game.Container.Resolve<RecordingAnalyticsService>();
+
+    public Camera Camera => Find<Camera>();
+
     /// <summary>
-    /// Starts a fresh game in a new data folder; <paramref name="prepare"/> may set the player's progress first and
-    /// <paramref name="remote"/> gives remote-config defaults (keys as in the settings file).
+    /// Starts a fresh game in a new data folder; <paramref name="prepare"/> may set the player's progress first,
+    /// <paramref name="remote"/> gives remote-config defaults (keys as in the settings file) and
+    /// <paramref name="services"/> binds services in place of the game's own (a scripted ads service, say).
     /// </summary>
-    public static MainSceneRig Start(Action<PlayerData>? prepare = null, IDictionary<string, string?>? remote = null)
+    public static MainSceneRig Start(
+        Action<PlayerData>? prepare = null,
+        IDictionary<string, string?>? remote = null,
+        Action<DiContainerBuilder>? services = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hopspire-main-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -62,7 +77,8 @@ internal sealed class MainSceneRig : IDisposable
 
         var host = new HeadlessHost();
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();
-        var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = folder, Headless = true, Configuration = configuration });
+        var options = new GameOptions { DataFolder = folder, Headless = true, Configuration = configuration, OverrideBindings = services };
+        var game = new HopspireGame(host.Runtime, options);
         game.Start();
         var rig = new MainSceneRig(folder, host, game);
         Assert.True(rig.WaitForStartScreen(), "the start screen never opened");
@@ -77,13 +93,67 @@ internal sealed class MainSceneRig : IDisposable
         return shown;
     }
 
-    public GameObject Object(string name) => Runtime.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"No object '{name}'");
+    /// <summary>The first object called so, inactive ones included; "Parent/Child" looks for a child of that object.</summary>
+    public GameObject Object(string name) => TryObject(name) ?? throw new InvalidOperationException($"No object '{name}'");
 
-    public bool IsShown(string name) => Runtime.Find(name) is { ActiveInHierarchy: true };
+    /// <summary>The scene's one <typeparamref name="T"/>, inactive ones included.</summary>
+    public T Find<T>() where T : class =>
+        Runtime.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene");
+
+    /// <summary>Whether an object called so is active, or the one at a "Parent/Child" path.</summary>
+    public bool IsShown(string name) => name.Contains('/')
+        ? TryObject(name) is { ActiveInHierarchy: true }
+        : Runtime.Find(name) is { ActiveInHierarchy: true };
 
     public T Component<T>(string name) where T : class => Object(name).GetComponent<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}");
 
     public void Click(string name) => Assert.True(Host.Click(name), $"could not click {name}");
+
+    /// <summary>Starts the level from the start screen with the play button.</summary>
+    public void Play()
+    {
+        Click("PlayButton");
+        Assert.True(IsShown("GameScreen"), "the play button did not open the game screen");
+    }
+
+    /// <summary>Runs until <paramref name="condition"/> holds, failing the test with <paramref name="what"/> if it does not in time.</summary>
+    public void RunUntil(Func<bool> condition, string what, double maxSeconds = 10) =>
+        Assert.True(Host.RunUntil(condition, maxSeconds), $"{what} did not happen within {maxSeconds} s");
+
+    /// <summary>Runs until the ball takes off, so building now cannot catch it from the side.</summary>
+    public void WaitForTakeOff() => RunUntil(() => BallBody.Velocity.Y > 1f && BallClearance() > 0.3f, "a take-off", 3);
+
+    /// <summary>
+    /// Holds the ball still high above the tower, out of reach of any block: for cases about the tower alone, whose
+    /// building would otherwise have to fit between landings.
+    /// </summary>
+    public void ParkBallHigh(float height = 40f)
+    {
+        Ball.GetComponent<CustomGravity>()!.gravityScale = 0.0;
+        Ball.SetPositionAndVelocity(new Vector3(0f, height, 0f), Vector3.Zero);
+    }
+
+    /// <summary>Builds with the careful rhythm of <see cref="PlayCarefully"/> until <paramref name="blocks"/> blocks stand.</summary>
+    public void BuildBlocks(int blocks)
+    {
+        PlayCarefully(until: () => Spawner.BlocksBuilt >= blocks);
+        Assert.True(Spawner.BlocksBuilt >= blocks, $"built only {Spawner.BlocksBuilt} of {blocks} blocks");
+        Assert.False(IsShown("RestartScreen"), "the run ended while building");
+    }
+
+    /// <summary>
+    /// Wins the level with a short tower: the limit drops to <paramref name="blocks"/> more than stand now, the player
+    /// builds them and the ball lands on the finished top.
+    /// </summary>
+    public void WinWithShortTower(int blocks = 3)
+    {
+        Spawner.BlockLimit = Spawner.BlocksBuilt + blocks;
+        PlayCarefully();
+        Assert.True(Ball.LevelEndRaised, $"built {Spawner.BlocksBuilt} of {Spawner.BlockLimit}, no win");
+    }
+
+    /// <summary>The save file as it is on disk now.</summary>
+    public PlayerDataStruct Saved() => SaveSystem.Load();
 
     /// <summary>Height of the ball's bottom above the tower top (the top face of the highest block, or the platform).</summary>
     public float BallClearance()
@@ -97,15 +167,16 @@ internal sealed class MainSceneRig : IDisposable
 
     /// <summary>
     /// Plays the level the way a careful newcomer does: press when the ball has taken off, let go at the top of the
-    /// jump, or <paramref name="releaseLateSeconds"/> after it. Returns once the level is won or lost or the time is up.
+    /// jump, or <paramref name="releaseLateSeconds"/> after it. Returns once the level is won or lost, <paramref name="until"/>
+    /// holds or the time is up, with the pointer released.
     /// </summary>
-    public void PlayCarefully(double releaseLateSeconds = 0, double maxSeconds = 120, Action? afterEachFrame = null)
+    public void PlayCarefully(double releaseLateSeconds = 0, double maxSeconds = 120, Action? afterEachFrame = null, Func<bool>? until = null)
     {
         var holding = false;
         var topFrame = -1;
         for (var frame = 0; frame < maxSeconds * 60; frame++)
         {
-            if (Ball.LevelEndRaised || IsShown("RestartScreen"))
+            if (Ball.LevelEndRaised || IsShown("RestartScreen") || until?.Invoke() == true)
             {
                 break;
             }
@@ -152,5 +223,17 @@ internal sealed class MainSceneRig : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private GameObject? TryObject(string path)
+    {
+        var names = path.Split('/');
+        var found = Runtime.Find(names[0], includeInactive: true);
+        foreach (var child in names.Skip(1))
+        {
+            found = found?.Transform.Find(child)?.GameObject;
+        }
+
+        return found;
     }
 }

@@ -1,112 +1,95 @@
-using Configs.RemoteConfig;
-using Game.Tests.Screens;
+using Engine.UI;
+using Game.Tests.Scenes;
 using Gameplay;
 using Progression;
+using Services.Ads;
 using Vendors.AppMetrica;
 
 namespace Game.Tests.Progression.Statistics;
 
+/// <summary>The score, the coins, the tile upgrade and the level advance of the real main scene, checked in the save file.</summary>
 [Collection(PlayerDataCollection.NAME)]
-public sealed class StatisticsManagerTests : IDisposable
+public sealed class StatisticsManagerTests
 {
-    private ScreensFixture _fixture = new();
-
-    public void Dispose() => _fixture.Dispose();
-
-    private ScreensScene Load()
-    {
-        var scene = _fixture.LoadScreens();
-        scene.Manager.ShowStartScreen(true);
-        return scene;
-    }
-
-    private static PlayerData Reloaded(ScreensFixture fixture)
-    {
-        PlayerData.Reset();
-        PlayerData.Configure(fixture.Folder);
-        return PlayerData.Instance;
-    }
-
     [Fact]
-    public async Task WithCoinsShortTheUpgradeIsBoughtWithAWatchedAdvertAndTheCoinsStay()
+    public void WithCoinsShortTheUpgradeIsBoughtWithAWatchedAdvertAndTheCoinsStay()
     {
-        PlayerData.Instance.Coins = 49;
-        var scene = Load();
+        var ads = new ScriptedAdsService();
+        using var rig = StartOnLevelTwo(49, ads);
 
-        await scene.Stats.UpgradeTile();
+        rig.Click("UpgradeButton");
 
-        Assert.Equal(1, _fixture.Ads.RewardedShows);
-        var player = Reloaded(_fixture);
-        Assert.Equal((49u, 2u, 100u), (player.Coins, player.PointsMultiplier, player.UpgradeTileCost));
-        Assert.Equal(["rewarded started", "rewarded complete"], _fixture.AppMetricaNames());
-        Assert.All(AppMetrica.Events, e => Assert.Equal("upgrade_tile", e.Parameters!["placement"]));
-        Assert.Equal(["rewarded/started", "rewarded/complete"], _fixture.AnalyticsNames());
-        Assert.All(_fixture.Analytics.Events, e => Assert.Equal("upgrade_tile", e.Parameters!["placement"]));
-        Assert.Equal("LVL2", scene.Manager.UpgradeButtonLevelText!.Content);
-        Assert.Equal("100", scene.Manager.UpgradeButtonCostText!.Content);
+        Assert.Equal(1, ads.RewardedShows);
+        var saved = rig.Saved();
+        Assert.Equal((49u, 2u, 100u), (saved.coins, saved.pointsMultiplier, saved.upgradeTileCost));
+        var rewarded = AppMetrica.Events.Where(e => e.Name.StartsWith("rewarded")).ToList();
+        Assert.Equal(["rewarded started", "rewarded complete"], rewarded.Select(e => e.Name));
+        Assert.All(rewarded, e => Assert.Equal("upgrade_tile", e.Parameters!["placement"]));
+        var tracked = rig.Analytics.Events.Where(e => e.Category == "rewarded").ToList();
+        Assert.Equal(["started", "complete"], tracked.Select(e => e.Action));
+        Assert.All(tracked, e => Assert.Equal("upgrade_tile", e.Parameters!["placement"]));
+        Assert.Equal("LVL2", rig.Component<Text>("Level Text").Content);
+        Assert.Equal("100", rig.Component<Text>("Cost Text").Content);
+        Assert.Equal("49", rig.Component<Text>("Coins Text").Content);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(null)]
-    public async Task AnUpgradeAdvertNotWatchedChangesNothing(bool? advert)
+    [InlineData(AdvertOutcome.Refuse)]
+    [InlineData(AdvertOutcome.Fail)]
+    public void AnUpgradeAdvertNotWatchedChangesNothing(AdvertOutcome advert)
     {
-        PlayerData.Instance.Coins = 49;
-        var scene = Load();
-        _fixture.Ads.RewardedResult = advert;
+        var ads = new ScriptedAdsService { RewardedOutcome = advert };
+        using var rig = StartOnLevelTwo(49, ads);
 
-        await scene.Stats.UpgradeTile();
+        rig.Click("UpgradeButton");
+        rig.Host.RunSeconds(1);
 
-        var player = Reloaded(_fixture);
-        Assert.Equal((49u, 1u, 50u), (player.Coins, player.PointsMultiplier, player.UpgradeTileCost));
-        Assert.Equal(["rewarded started"], _fixture.AppMetricaNames());
-        Assert.Equal(["rewarded/started"], _fixture.AnalyticsNames());
+        Assert.Equal(1, ads.RewardedShows);
+        var saved = rig.Saved();
+        Assert.Equal((49u, 1u, 50u), (saved.coins, saved.pointsMultiplier, saved.upgradeTileCost));
+        Assert.Equal(["rewarded started"], AppMetrica.Events.Where(e => e.Name.StartsWith("rewarded")).Select(e => e.Name));
+        Assert.Equal(["started"], rig.Analytics.Events.Where(e => e.Category == "rewarded").Select(e => e.Action));
+        Assert.Equal("LVL1", rig.Component<Text>("Level Text").Content);
+        Assert.Equal(1f, rig.Runtime.Time.TimeScale);
     }
 
     [Fact]
-    public async Task WithExactlyTheCostTheUpgradeTakesAllTheCoinsWithoutAnAdvertAndGrowsTheBackground()
+    public void WithExactlyTheCostTheUpgradeTakesAllTheCoinsWithoutAnAdvertAndGrowsTheBackground()
     {
-        _fixture.Dispose();
-        _fixture = new ScreensFixture(new RemoteConfigDefaults { BackgroundSetting = BackgroundManager.SETTING_UPGRADEABLE, UpgradesPerScene = 3 });
-        PlayerData.Instance.Coins = 50;
-        var scene = Load();
-        scene.Stats.GameObject.AddComponent<BackgroundManager>();
-        _fixture.Host.Step();
-        Assert.True(scene.UpgradeCost.ActiveSelf);
+        var ads = new ScriptedAdsService();
+        using var rig = StartOnLevelTwo(50, ads, new Dictionary<string, string?>
+        {
+            ["backgroundSetting"] = BackgroundManager.SETTING_UPGRADEABLE.ToString(),
+            ["upgradesPerScene"] = "3",
+        });
+        Assert.True(rig.IsShown("UpgradeButton/Cost"));
 
-        await scene.Stats.UpgradeTile();
+        rig.Click("UpgradeButton");
 
-        Assert.Equal(0, _fixture.Ads.RewardedShows);
-        Assert.Empty(AppMetrica.Events);
-        var player = Reloaded(_fixture);
-        Assert.Equal((0u, 2u, 100u), (player.Coins, player.PointsMultiplier, player.UpgradeTileCost));
-        Assert.Equal("0", scene.Stats.CoinsText!.Content);
-        Assert.False(scene.UpgradeCost.ActiveSelf);
-        Assert.True(scene.UpgradeAd.ActiveSelf);
-        Assert.Equal(1u, player.CurrentBackgroundUpgrades);
+        Assert.Equal(0, ads.RewardedShows);
+        Assert.DoesNotContain(AppMetrica.Events, e => e.Name.StartsWith("rewarded"));
+        var saved = rig.Saved();
+        Assert.Equal((0u, 2u, 100u), (saved.coins, saved.pointsMultiplier, saved.upgradeTileCost));
+        Assert.Equal("0", rig.Component<Text>("Coins Text").Content);
+        Assert.False(rig.IsShown("UpgradeButton/Cost"));
+        Assert.True(rig.Object("UpgradeButton/Ad Icon").ActiveInHierarchy);
+        Assert.Equal(1u, saved.currentBackgroundUpgrades);
     }
 
-    [Fact]
-    public void WinningLevelOneFreesSkinOneAndMarksTheShopWhileLevelTwoOnlyAdvances()
+    [Theory]
+    [InlineData(1u, true)]
+    [InlineData(2u, false)]
+    public void WinningLevelOneFreesSkinOneAndMarksTheShopWhileLevelTwoOnlyAdvances(uint level, bool freesSkinOne)
     {
-        var scene = Load();
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = level);
+        rig.Play();
 
-        scene.Stats.CompleteLevel();
+        rig.WinWithShortTower();
+        rig.RunUntil(() => rig.Saved().currentLevel == level + 1, "the level advance", 5);
 
-        var player = Reloaded(_fixture);
-        Assert.Equal(2u, player.CurrentLevel);
-        Assert.True(player.UnlockedSkins[1]);
-        Assert.True(player.ShouldShowNewShopIndicator);
-
-        player.ShouldShowNewShopIndicator = false;
-        player.UnlockedSkins[1] = false;
-        player.CurrentLevel = 2;
-        scene.Stats.CompleteLevel();
-
-        player = Reloaded(_fixture);
-        Assert.Equal(3u, player.CurrentLevel);
-        Assert.False(player.UnlockedSkins[1]);
-        Assert.False(player.ShouldShowNewShopIndicator);
+        var saved = rig.Saved();
+        Assert.Equal(freesSkinOne, saved.unlockedSkins[1]);
+        Assert.Equal(freesSkinOne, saved.shouldShowNewShopIndicator);
     }
 
     [Theory]
@@ -117,57 +100,71 @@ public sealed class StatisticsManagerTests : IDisposable
     [InlineData(16777216u, 16777217, 16777217u)]
     public void TheBestScoreKeepsTheLargerOfTheTwo(uint best, int score, uint expected)
     {
-        PlayerData.Instance.HighScore = best;
-        var scene = Load();
-        scene.Score.Value = score;
+        using var rig = MainSceneRig.Start(player => player.HighScore = best);
+        rig.Statistics.CurrentScore!.Value = score;
 
-        scene.Stats.SaveScore();
+        rig.Statistics.SaveScore();
 
-        Assert.Equal(expected, Reloaded(_fixture).HighScore);
+        Assert.Equal(expected, rig.Saved().highScore);
     }
 
     [Fact]
     public void AddScoreIgnoresTheMultiplierAndALostLevelKeepsTheBestAndZeroesTheRun()
     {
-        PlayerData.Instance.PointsMultiplier = 4;
-        var scene = Load();
-        scene.Score.Add(2);
-        Assert.Equal(8, scene.Score.Value);
+        using var rig = MainSceneRig.Start(player => player.PointsMultiplier = 4);
+        var score = rig.Statistics.CurrentScore!;
+        score.Add(2);
+        Assert.Equal(8, score.Value);
 
-        scene.Stats.AddScore(5);
-        Assert.Equal(13, scene.Score.Value);
+        rig.Statistics.AddScore(5);
+        Assert.Equal(13, score.Value);
+        rig.Host.Step();
+        Assert.Equal("13", rig.Component<Text>("ScoreLabel").Content);
 
-        scene.Stats.LoseLevel();
-        Assert.Equal(0, scene.Score.Value);
-        Assert.Equal(13u, Reloaded(_fixture).HighScore);
+        rig.Statistics.LoseLevel();
+        Assert.Equal(0, score.Value);
+        Assert.Equal(13u, rig.Saved().highScore);
     }
 
     [Fact]
     public void CoinsAreSpentOnlyWhenThereAreEnoughAndAdditionsStopAtTheLargestBalance()
     {
-        PlayerData.Instance.Coins = 30;
-        var scene = Load();
+        using var rig = MainSceneRig.Start(player => player.Coins = 30);
+        var statistics = rig.Statistics;
+        var coinsText = rig.Component<Text>("Coins Text");
 
-        Assert.False(scene.Stats.TryToSpendCoins(31));
+        Assert.False(statistics.TryToSpendCoins(31));
         Assert.Equal(30u, PlayerData.Instance.Coins);
-        Assert.True(scene.Stats.TryToSpendCoins(30));
-        Assert.Equal("0", scene.Stats.CoinsText!.Content);
+        Assert.True(statistics.TryToSpendCoins(30));
+        Assert.Equal("0", coinsText.Content);
 
-        scene.Stats.AddCoins(uint.MaxValue - 1);
-        scene.Stats.AddCoins(5);
+        statistics.AddCoins(uint.MaxValue - 1);
+        statistics.AddCoins(5);
 
-        Assert.Equal(uint.MaxValue, Reloaded(_fixture).Coins);
-        Assert.Equal(uint.MaxValue.ToString(), scene.Stats.CoinsText.Content);
+        Assert.Equal(uint.MaxValue, rig.Saved().coins);
+        Assert.Equal(uint.MaxValue.ToString(), coinsText.Content);
     }
 
     [Fact]
     public void TheRunScoreStartsAtZeroWhenTheKeeperBecomesActive()
     {
-        var scene = Load();
-        scene.Score.Value = 9;
-        scene.Stats.GameObject.SetActive(false);
-        scene.Stats.GameObject.SetActive(true);
+        using var rig = MainSceneRig.Start();
+        var score = rig.Statistics.CurrentScore!;
+        score.Value = 9;
+        rig.Object("Statistics").SetActive(false);
+        rig.Object("Statistics").SetActive(true);
 
-        Assert.Equal(0, scene.Score.Value);
+        Assert.Equal(0, score.Value);
     }
+
+    // The upgrade button shows from the second level on.
+    private static MainSceneRig StartOnLevelTwo(uint coins, ScriptedAdsService ads, Dictionary<string, string?>? remote = null) =>
+        MainSceneRig.Start(
+            player =>
+            {
+                player.CurrentLevel = 2;
+                player.Coins = coins;
+            },
+            remote,
+            b => b.BindInstance<IAdsService>(ads));
 }
