@@ -19,18 +19,15 @@ public sealed class DoubleSliderAnimation : Component
 
     public const int MIN_MULTIPLIER = 2;
 
-    private Slider? _slider1;
-    private Slider? _slider2;
     private float _speed = 3f;
-    private Text? _rewardText;
     private float _total;
     private float _timeDelta = 0.01f;
     private WinScreen? _winScreen;
     private double _unstepped;
 
-    public Slider? Slider1 { get => _slider1; set => _slider1 = value; }
+    public Slider Slider1 { get; set; } = null!;
 
-    public Slider? Slider2 { get => _slider2; set => _slider2 = value; }
+    public Slider Slider2 { get; set; } = null!;
 
     /// <summary>Angular speed of the swing in radians per second: one sweep there and back takes 2π / speed.</summary>
     public float Speed
@@ -49,7 +46,7 @@ public sealed class DoubleSliderAnimation : Component
     }
 
     /// <summary>The win screen's own reward text: its collect button reads the multiplied amount back from it.</summary>
-    public Text? RewardText { get => _rewardText; set => _rewardText = value; }
+    public Text RewardText { get; set; } = null!;
 
     /// <summary>The phase accumulator, in seconds of swing.</summary>
     public float Total { get => _total; set => _total = value; }
@@ -76,6 +73,8 @@ public sealed class DoubleSliderAnimation : Component
         {
             throw new InvalidOperationException(MISSING_WIN_SCREEN_MESSAGE);
         }
+
+        this.RequireSceneReferences();
     }
 
     protected override void OnEnable()
@@ -119,19 +118,8 @@ public sealed class DoubleSliderAnimation : Component
     private void Apply()
     {
         var v = Value;
-        if (_slider1 is not null)
-        {
-            _slider1.Value = v;
-        }
-
-        if (_slider2 is not null)
-        {
-            _slider2.Value = v;
-        }
-
-        if (_rewardText is not null && _winScreen is not null)
-        {
-            _rewardText.Content = WinScreen.Multiply(_winScreen.RewardAmount, (uint)MultiplierAt(v)).ToString(CultureInfo.InvariantCulture);
-        }
+        Slider1.Value = v;
+        Slider2.Value = v;
+        RewardText.Content = WinReward.Multiply(_winScreen!.RewardAmount, (uint)MultiplierAt(v)).ToString(CultureInfo.InvariantCulture);
     }
 }

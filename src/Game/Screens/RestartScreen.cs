@@ -8,7 +8,6 @@ using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
 using Services.RemoteConfig;
-using Vendors.AppMetrica;
 using static Gameplay.Constants;
 
 namespace Screens;
@@ -26,131 +25,102 @@ public sealed class RestartScreen : Component, IRestartScreen
     // Fixed here: the win screen's interstitial threshold is a remote setting, this one never was.
     public const uint INTERSTITIAL_FIRST_LEVEL = 3;
 
-    private IAdsService? _adsService;
-    private IAnalyticsService? _analyticsService;
-    private IRemoteConfigService? _remoteConfigService;
+    private const string INTERSTITIAL_FAILURE = "Restart screen interstitial failed";
 
-    private Text? bestScoreText;
-    private Text? countdownText;
-    private GameObject? countdownAndButtons;
-    private GameObject? tapToRestartButton;
-    private GameObject? loseButton;
-    private ScreenManager? _screenManager;
-    private SoundManager? _soundManager;
-
-    private int _loseItDelayInSeconds;
-    private bool onSecondRestartScreen;
+    private IAdsService _adsService = null!;
+    private IAnalyticsService _analyticsService = null!;
+    private IRemoteConfigService _remoteConfigService = null!;
+    private LevelReports _reports = null!;
     private Coroutine? _loseButtonRoutine;
 
-    public Text? BestScoreText { get => bestScoreText; set => bestScoreText = value; }
+    public Text BestScoreText { get; set; } = null!;
 
     /// <summary>The first stage's countdown number; the scene animates it.</summary>
-    public Text? CountdownText { get => countdownText; set => countdownText = value; }
+    public Text? CountdownText { get; set; }
 
     /// <summary>The first stage: the countdown, the continue button and the lose-it button.</summary>
-    public GameObject? CountdownAndButtons { get => countdownAndButtons; set => countdownAndButtons = value; }
+    public GameObject CountdownAndButtons { get; set; } = null!;
 
     /// <summary>The second stage's control.</summary>
-    public GameObject? TapToRestartButton { get => tapToRestartButton; set => tapToRestartButton = value; }
+    public GameObject TapToRestartButton { get; set; } = null!;
 
     /// <summary>The lose-it button, shown once its delay has passed.</summary>
-    public GameObject? LoseButton { get => loseButton; set => loseButton = value; }
+    public GameObject LoseButton { get; set; } = null!;
 
-    public ScreenManager? ScreenManager { get => _screenManager; set => _screenManager = value; }
+    public ScreenManager ScreenManager { get; set; } = null!;
 
-    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+    public SoundManager SoundManager { get; set; } = null!;
 
-    public int LoseItDelayInSeconds => _loseItDelayInSeconds;
+    public int LoseItDelayInSeconds { get; private set; }
 
-    public bool OnSecondRestartScreen => onSecondRestartScreen;
+    public bool OnSecondRestartScreen { get; private set; }
 
     public void Construct(IAdsService adsService, IAnalyticsService analyticsService, IRemoteConfigService remoteConfigService)
     {
         _adsService = adsService;
         _analyticsService = analyticsService;
         _remoteConfigService = remoteConfigService;
+        _reports = new LevelReports(analyticsService, remoteConfigService);
     }
 
     /// <summary>Enters the second stage; a second call (countdown end and a refused advert together) does nothing.</summary>
     public void ShowSecondaryRestartScreen()
     {
-        if (onSecondRestartScreen)
+        if (OnSecondRestartScreen)
         {
             return;
         }
 
         // Set first: the hand-over below may come back here before it returns.
-        onSecondRestartScreen = true;
+        OnSecondRestartScreen = true;
         if (LevelManager.LevelType == LevelType.INFINITY)
         {
-            _screenManager?.ShowWinScreen();
+            ScreenManager.ShowWinScreen();
             GameObject.SetActive(false);
             return;
         }
 
         var level = PlayerData.Instance.CurrentLevel;
-        AppMetrica.ReportEvent("level failed", LevelParameters(level));
-        _analyticsService?.TrackEvent("level", "failed", LevelParameters(level));
+        _reports.LevelFailed();
 
-        countdownAndButtons?.SetActive(false);
-        tapToRestartButton?.SetActive(true);
+        CountdownAndButtons.SetActive(false);
+        TapToRestartButton.SetActive(true);
 
-        if (level >= INTERSTITIAL_FIRST_LEVEL && _adsService is { IsAdsEnabled: true })
+        if (level >= INTERSTITIAL_FIRST_LEVEL)
         {
-            AppMetrica.ReportEvent("interstitial started");
-            _analyticsService?.TrackEvent("interstitial", "started");
-            _ = ShowInterstitial();
+            InterstitialAdverts.TryRequest(_adsService, _analyticsService, SoundManager, INTERSTITIAL_FAILURE);
         }
     }
 
     /// <summary>Shows the lose-it button after its delay in real time: the game stands at time scale 0 meanwhile.</summary>
     public IEnumerator ShowLoseButtonRoutine()
     {
-        yield return new WaitForSecondsRealtime(Math.Max(0, _loseItDelayInSeconds));
-        loseButton?.SetActive(true);
+        yield return new WaitForSecondsRealtime(Math.Max(0, LoseItDelayInSeconds));
+        LoseButton.SetActive(true);
     }
 
     /// <summary>The second stage's interstitial, with the game's sound muted while it plays.</summary>
-    public async Task ShowInterstitial()
-    {
-        _soundManager?.SetVolume(0f);
-        try
-        {
-            if (_adsService is not null && await _adsService.TryShowInterstitial())
-            {
-                AppMetrica.ReportEvent("interstitial complete");
-                _analyticsService?.TrackEvent("interstitial", "complete");
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Restart screen interstitial failed");
-        }
-        finally
-        {
-            _soundManager?.SetVolume(1f);
-        }
-    }
+    public Task ShowInterstitial() => InterstitialAdverts.Show(_adsService, _analyticsService, SoundManager, INTERSTITIAL_FAILURE);
 
-    protected override void Awake() =>
-        _loseItDelayInSeconds = unchecked((int)(_remoteConfigService?.GetValue(LOSE_IT_DELAY_KEY).LongValue ?? 0L));
+    protected override void Awake()
+    {
+        this.Require(_adsService);
+        this.Require(_analyticsService);
+        this.Require(_remoteConfigService);
+        this.RequireSceneReferences();
+        LoseItDelayInSeconds = unchecked((int)_remoteConfigService.GetValue(LOSE_IT_DELAY_KEY).LongValue);
+    }
 
     protected override void OnEnable()
     {
-        if (bestScoreText is not null)
-        {
-            bestScoreText.Content = PlayerData.Instance.HighScore.ToString(CultureInfo.InvariantCulture);
-        }
-
-        countdownAndButtons?.SetActive(true);
-        tapToRestartButton?.SetActive(false);
-        onSecondRestartScreen = false;
+        BestScoreText.Content = PlayerData.Instance.HighScore.ToString(CultureInfo.InvariantCulture);
+        CountdownAndButtons.SetActive(true);
+        TapToRestartButton.SetActive(false);
+        OnSecondRestartScreen = false;
 
         // Hidden again on every opening, so a second loss in the same run waits out the delay too.
-        loseButton?.SetActive(false);
+        LoseButton.SetActive(false);
         StopCoroutine(_loseButtonRoutine);
         _loseButtonRoutine = StartCoroutine(ShowLoseButtonRoutine());
     }
-
-    private static Dictionary<string, object> LevelParameters(uint level) => new() { ["level_id"] = level };
 }

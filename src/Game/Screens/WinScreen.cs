@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Gameplay;
@@ -9,63 +8,28 @@ using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
 using Services.RemoteConfig;
-using TolvikSdk.Vexaril;
-using Vendors.AppMetrica;
-using static Gameplay.Constants;
 
 namespace Screens;
 
 /// <summary>
-/// Turns the run's score into coins by the level's rule. The player may multiply them with a rewarded advert (a
-/// fixed x5 button or the swinging multiplier, as the remote switch says) or decline once the no-thanks button
-/// shows; either way the coins fly to the counter and the next-level button appears. Closes the endless level too.
+/// The win screen's two stages. First the choice: the reward (<see cref="WinReward"/>) multiplied for a rewarded
+/// advert, by a fixed x5 button or the swinging multiplier as the remote switch says, or declined once the no-thanks
+/// button shows. Then the payout: the coins fly to the counter (<see cref="CoinFlight"/>), a declined offer may be
+/// followed by an interstitial, and the next-level button appears.
 /// </summary>
 public sealed class WinScreen : Component
 {
-    public const string TILES_VARIATION_ENABLED_KEY = "tilesVariationEnabled";
-    public const string NO_THANKS_DELAY_KEY = "noThanksDelayInSeconds";
-    public const string ENABLE_SLIDER_KEY = "enableSliderOnWinScreen";
-    public const string INTER_FIRST_LEVEL_KEY = "interFirstLevel";
-    public const string MULTIPLY_PLACEMENT = "multiply score button clicked";
-
-    public const double DEFAULT_NO_THANKS_DELAY_SECONDS = 3;
     public const uint X5_MULTIPLIER = 5;
 
-    /// <summary>Real seconds between the coins' launch and the counter showing the new balance.</summary>
-    public const float COUNTER_UPDATE_DELAY_SECONDS = 0.5f;
+    private const string INTERSTITIAL_FAILURE = "Interstitial failed";
 
-    /// <summary>Pixels the coins scatter from the screen centre, either way on both axes.</summary>
-    public const float COIN_SCATTER_PIXELS = 300f;
-
-    public const uint INFINITY_MIN_REWARD = 20;
-    public const uint INFINITY_POINTS_PER_COIN = 25;
-
-    private static bool _tilesVariationEnabled = true;
-
-    private readonly List<AnimatedCoin> _animatedCoinsPool = new();
-
-    private IAdsService? _adsService;
-    private IAnalyticsService? _analyticsService;
-    private IRemoteConfigService? _remoteConfigService;
-
-    private int _animatedCoinsAmount = 10;
-    private CoinCounter? _coinCounter;
-    private IntVariable? _currentScore;
-    private Text? _rewardText;
-    private Func<Transform, AnimatedCoin>? _animatedCoinTemplate;
-    private GameObject? _multiplierUIPart;
-    private GameObject? _nextLevelButton;
-    private GameObject? _noThanksButton;
-    private GameObject? _x5Button;
-    private SoundManager? _soundManager;
-
-    private uint _rewardAmount;
-    private double _noThanksDelayInSeconds = DEFAULT_NO_THANKS_DELAY_SECONDS;
-    private uint? _rewardLevel;
-    private LevelType _rewardLevelType;
+    private IAdsService _adsService = null!;
+    private IAnalyticsService _analyticsService = null!;
+    private WinScreenSettings _settings = null!;
+    private WinReward _reward = null!;
+    private MultiplierAdvert _multiplierAdvert = null!;
+    private double _noThanksDelayInSeconds = WinScreenSettings.DEFAULT_NO_THANKS_DELAY_SECONDS;
     private Coroutine? _noThanksRoutine;
-    private bool _advertShowing;
-    private bool _paidOut;
 
     /// <summary>Raised each time the screen opens, once the reward of the level just won is worked out.</summary>
     public event Action? OnRewardComputed;
@@ -73,110 +37,48 @@ public sealed class WinScreen : Component
     /// <summary>Raised once the reward has been added to the balance.</summary>
     public event Action? OnRewardPaid;
 
-    /// <summary>Which reward rule applies above level 7; read from the remote switch when a win screen is created.</summary>
-    public static bool TilesVariationEnabled { get => _tilesVariationEnabled; internal set => _tilesVariationEnabled = value; }
-
-    public int AnimatedCoinsAmount
-    {
-        get => _animatedCoinsAmount;
-        set => _animatedCoinsAmount = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(AnimatedCoinsAmount), value, "Coin count cannot be negative");
-    }
-
-    /// <summary>The coin counter: the flight's target and the balance label.</summary>
-    public CoinCounter? CoinCounter { get => _coinCounter; set => _coinCounter = value; }
-
     /// <summary>The run's score.</summary>
-    public IntVariable? CurrentScore { get => _currentScore; set => _currentScore = value; }
+    public IntVariable CurrentScore { get; set; } = null!;
 
-    public Text? RewardText { get => _rewardText; set => _rewardText = value; }
-
-    /// <summary>Builds one flying coin under the given parent.</summary>
-    public Func<Transform, AnimatedCoin>? AnimatedCoinTemplate { get => _animatedCoinTemplate; set => _animatedCoinTemplate = value; }
+    public Text RewardText { get; set; } = null!;
 
     /// <summary>The multiplier slider with its collect button; carries the <see cref="DoubleSliderAnimation"/>.</summary>
-    public GameObject? MultiplierUIPart { get => _multiplierUIPart; set => _multiplierUIPart = value; }
+    public GameObject MultiplierUIPart { get; set; } = null!;
 
-    public GameObject? NextLevelButton { get => _nextLevelButton; set => _nextLevelButton = value; }
+    public GameObject NextLevelButton { get; set; } = null!;
 
-    public GameObject? NoThanksButton { get => _noThanksButton; set => _noThanksButton = value; }
+    public GameObject NoThanksButton { get; set; } = null!;
 
-    public GameObject? X5Button { get => _x5Button; set => _x5Button = value; }
+    public GameObject X5Button { get; set; } = null!;
 
-    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+    public SoundManager SoundManager { get; set; } = null!;
 
-    /// <summary>Draws the coins' scatter.</summary>
-    public GameRandom Random { get; set; } = GameRandom.Shared;
-
-    /// <summary>The flying coins, made when the screen starts.</summary>
-    public IReadOnlyList<AnimatedCoin> AnimatedCoinsPool => _animatedCoinsPool;
+    /// <summary>The coins' flight to the counter, on the screen's own object.</summary>
+    public CoinFlight CoinFlight { get; set; } = null!;
 
     /// <summary>The coins to be paid; a stored 0 (a score too low to pay) is worked out again on every read.</summary>
-    public uint RewardAmount
-    {
-        get
-        {
-            if (_rewardAmount == 0)
-            {
-                _rewardAmount = ComputeReward();
-            }
-
-            return _rewardAmount;
-        }
-    }
+    public uint RewardAmount => _reward.Amount;
 
     /// <summary>True once the reward was paid: the choice is over and the next-level button shows.</summary>
-    public bool IsPaidOut => _paidOut;
+    public bool IsPaidOut { get; private set; }
 
     public void Construct(IAdsService adsService, IAnalyticsService analyticsService, IRemoteConfigService remoteConfigService)
     {
         _adsService = adsService;
         _analyticsService = analyticsService;
-        _remoteConfigService = remoteConfigService;
+        _settings = new WinScreenSettings(remoteConfigService);
     }
 
     /// <summary>The coins for <paramref name="points"/> on the current level, of the current kind, at the current upgrade price.</summary>
-    public static uint ConvertPointsToCoins(uint points)
-    {
-        var player = PlayerData.Instance;
-        return ConvertPointsToCoins(points, player.CurrentLevel, LevelManager.LevelType, player.UpgradeTileCost, _tilesVariationEnabled);
-    }
-
-    /// <summary>The reward rule: the endless level pays by score, levels 1 to 7 a fixed amount, later ones the score less part of the upgrade price.</summary>
-    public static uint ConvertPointsToCoins(uint points, uint level, LevelType kind, uint upgradeTileCost, bool tilesVariationEnabled)
-    {
-        if (kind == LevelType.INFINITY)
-        {
-            return Math.Max(INFINITY_MIN_REWARD, points / INFINITY_POINTS_PER_COIN);
-        }
-
-        if (level is >= 1 and <= 7)
-        {
-            return 5 * level + 55;
-        }
-
-        if (!tilesVariationEnabled)
-        {
-            var quarter = points / 4;
-            // In 64 bits: two thirds of a price above 2^31 would otherwise wrap.
-            var share = (uint)(2UL * upgradeTileCost / 3);
-            return quarter > share ? quarter - share : 0;
-        }
-
-        var sixth = points / 6;
-        var cost = level <= 12 ? upgradeTileCost / 2 : upgradeTileCost;
-        return sixth > cost ? sixth - cost : 0;
-    }
-
-    /// <summary><paramref name="coins"/> times <paramref name="factor"/>, held at the largest balance instead of wrapping.</summary>
-    public static uint Multiply(uint coins, uint factor) => (uint)Math.Min((ulong)coins * factor, uint.MaxValue);
+    public static uint ConvertPointsToCoins(uint points) => WinReward.ConvertPointsToCoins(points);
 
     /// <summary>The x5 button: five times the reward for a rewarded advert.</summary>
-    public Task X5ButtonPressed() => ShowReward(Multiply(RewardAmount, X5_MULTIPLIER));
+    public Task X5ButtonPressed() => ShowReward(WinReward.Multiply(RewardAmount, X5_MULTIPLIER));
 
     /// <summary>The slider's collect button: the amount the reward text shows at the press, for a rewarded advert.</summary>
     public Task GetCoinMultiplierPressed()
     {
-        var shown = _rewardText?.Content ?? string.Empty;
+        var shown = RewardText.Content ?? string.Empty;
         if (!uint.TryParse(shown, NumberStyles.None, CultureInfo.InvariantCulture, out var coins))
         {
             Log.Warning($"Reward text \"{shown}\" is not a number; offering the plain reward");
@@ -190,7 +92,7 @@ public sealed class WinScreen : Component
     public void CancelButtonPressed()
     {
         // While a multiplier advert is up its own end pays; a press now would pay the plain reward besides.
-        if (_advertShowing)
+        if (_multiplierAdvert.IsShowing)
         {
             return;
         }
@@ -199,163 +101,80 @@ public sealed class WinScreen : Component
     }
 
     /// <summary>Shows a rewarded advert; when it was watched to the reward, <paramref name="coins"/> are paid.</summary>
-    public async Task ShowReward(uint coins)
+    public Task ShowReward(uint coins)
     {
         // One advert at a time, and none once paid: a second press or a late one must not pay again.
-        if (_advertShowing || _paidOut)
+        if (_multiplierAdvert.IsShowing || IsPaidOut)
         {
-            return;
+            return Task.CompletedTask;
         }
 
-        _advertShowing = true;
         DropLevelTypeIfInfinity();
-        var swing = SliderAnimation;
-        if (swing is not null)
+        return _multiplierAdvert.Show(() =>
         {
-            swing.Enabled = false;
-        }
-
-        var time = Runtime.Time;
-        var timeScale = time.TimeScale;
-        time.TimeScale = 0f;
-        try
-        {
-            var watched = await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, new RewardedPlacement(MULTIPLY_PLACEMENT));
-            if (watched)
-            {
-                _rewardAmount = coins;
-                PayOut();
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Multiplier advert failed");
-        }
-        finally
-        {
-            _advertShowing = false;
-            // An advert that outlived the scene leaves the new scene's time alone.
-            if (!IsDestroyed)
-            {
-                time.TimeScale = timeScale;
-                if (swing is { IsDestroyed: false })
-                {
-                    swing.Enabled = true;
-                }
-            }
-        }
+            _reward.Amount = coins;
+            PayOut();
+        });
     }
 
-    /// <summary>Starts the coin flight for the reward as it stands.</summary>
+    /// <summary>Pays the reward as it stands, with the coins' flight when the screen is up to fly over.</summary>
     public void StartAnimation()
     {
-        if (IsActiveAndEnabled)
-        {
-            StartCoroutine(AnimateCoins(_rewardAmount));
-        }
-        else
-        {
-            // No screen to fly over (an advert that ended after the screen closed): the coins are still the player's.
-            SetRewardText(_rewardAmount);
-            AddCoins(_rewardAmount);
-        }
+        var amount = _reward.Stored;
+        SetRewardText(amount);
+        // No screen to fly over (an advert that ended after the screen closed): the coins are still the player's.
+        CoinFlight.Launch();
+        PlayerData.Instance.AddCoins(amount);
+        Raise(OnRewardPaid, nameof(OnRewardPaid));
     }
 
     /// <summary>Shows a paced interstitial with the game's sounds muted.</summary>
-    public async Task ShowInterstitial()
-    {
-        _soundManager?.SetVolume(0f);
-        try
-        {
-            if (_adsService is not null && await _adsService.TryShowInterstitial())
-            {
-                AppMetrica.ReportEvent("interstitial complete");
-                _analyticsService?.TrackEvent("interstitial", "complete");
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Interstitial failed");
-        }
-        finally
-        {
-            if (_soundManager is { IsDestroyed: false })
-            {
-                _soundManager.SetVolume(1f);
-            }
-        }
-    }
+    public Task ShowInterstitial() => InterstitialAdverts.Show(_adsService, _analyticsService, SoundManager, INTERSTITIAL_FAILURE);
 
     /// <summary>Shows the no-thanks button once its delay has passed in real time (the game may be frozen).</summary>
     public IEnumerator ShowNoThanksButtonRoutine()
     {
         yield return new WaitForSecondsRealtime((float)_noThanksDelayInSeconds);
-        if (!_paidOut)
+        if (!IsPaidOut)
         {
-            SetActive(_noThanksButton, true);
+            NoThanksButton.SetActive(true);
         }
     }
 
-    /// <summary>Launches one coin from the screen centre to a scatter point and on into the counter.</summary>
-    public void SpawnAnimatedCoin(AnimatedCoin coin)
-    {
-        coin.GameObject.SetActive(true);
-        var screen = Runtime.Screen;
-        var centre = new Vector3(screen.Width / 2, screen.Height / 2, 0f);
-        coin.Position = centre;
-        var rx = Random.Range(-COIN_SCATTER_PIXELS, COIN_SCATTER_PIXELS);
-        var ry = Random.Range(-COIN_SCATTER_PIXELS, COIN_SCATTER_PIXELS);
-        var dest = _coinCounter is { IsDestroyed: false } counter ? counter.TargetPosition : centre;
-        coin.MoveTowards(centre + new Vector3(rx, ry, 0f), dest);
-    }
+    public void SpawnAnimatedCoin(AnimatedCoin coin) => CoinFlight.SpawnAnimatedCoin(coin);
 
-    /// <summary>Once the endless level has paid, the next level is an ordinary one again.</summary>
-    public static void DropLevelTypeIfInfinity()
-    {
-        if (LevelManager.LevelType == LevelType.INFINITY)
-        {
-            LevelManager.LevelType = LevelType.DEFAULT;
-        }
-    }
+    public static void DropLevelTypeIfInfinity() => EndlessLevelExit.DropLevelTypeIfInfinity();
 
     protected override void Awake()
     {
-        _tilesVariationEnabled = ReadRemote(TILES_VARIATION_ENABLED_KEY, v => v.BoolValue, _tilesVariationEnabled);
-        var delay = ReadRemote(NO_THANKS_DELAY_KEY, v => v.DoubleValue, _noThanksDelayInSeconds);
-        if (double.IsFinite(delay) && delay >= 0)
-        {
-            _noThanksDelayInSeconds = delay;
-        }
-        else
-        {
-            // Never shown, the button would leave a player who refuses adverts on this screen for good.
-            Log.Warning($"\"{NO_THANKS_DELAY_KEY}\" is {delay.ToString(CultureInfo.InvariantCulture)}; showing the no-thanks button after {DEFAULT_NO_THANKS_DELAY_SECONDS} s");
-            _noThanksDelayInSeconds = DEFAULT_NO_THANKS_DELAY_SECONDS;
-        }
+        this.Require(_adsService);
+        this.Require(_analyticsService);
+        this.Require(_settings);
+        this.RequireSceneReferences();
+        var swing = MultiplierUIPart.GetComponentInChildren<DoubleSliderAnimation>(includeInactive: true);
+        this.Require(swing, $"{nameof(DoubleSliderAnimation)} under its {nameof(MultiplierUIPart)}");
+        _reward = new WinReward(CurrentScore);
+        _multiplierAdvert = new MultiplierAdvert(_adsService, _analyticsService, this, swing);
 
-        SetActive(_noThanksButton, false);
+        WinReward.TilesVariationEnabled = _settings.TilesVariationEnabled(WinReward.TilesVariationEnabled);
+        _noThanksDelayInSeconds = _settings.NoThanksDelayInSeconds();
+        NoThanksButton.SetActive(false);
         _noThanksRoutine = StartCoroutine(ShowNoThanksButtonRoutine());
 
-        var slider = ReadRemote(ENABLE_SLIDER_KEY, v => v.BoolValue, false);
-        SetActive(_x5Button, !slider);
-        SetActive(_multiplierUIPart, slider);
+        var slider = _settings.SliderEnabled();
+        X5Button.SetActive(!slider);
+        MultiplierUIPart.SetActive(slider);
     }
 
     protected override void OnEnable()
     {
         // The level just won: the level number moves on once this is known, and the reward keeps to it.
-        _rewardLevel = PlayerData.Instance.CurrentLevel;
-        _rewardLevelType = LevelManager.LevelType;
-        _rewardAmount = ComputeReward();
+        var amount = _reward.Open(PlayerData.Instance.CurrentLevel, LevelManager.LevelType);
         // The swinging multiplier writes over it; with the x5 button this is what the screen offers.
-        SetRewardText(_rewardAmount);
-        SetActive(_nextLevelButton, false);
+        SetRewardText(amount);
+        NextLevelButton.SetActive(false);
         Raise(OnRewardComputed, nameof(OnRewardComputed));
     }
-
-    protected override void Start() => FillPool();
-
-    private static void SetActive(GameObject? target, bool active) => target?.SetActive(active);
 
     private static void Raise(Action? handler, string name)
     {
@@ -369,109 +188,28 @@ public sealed class WinScreen : Component
         }
     }
 
-    private DoubleSliderAnimation? SliderAnimation => _multiplierUIPart?.GetComponentInChildren<DoubleSliderAnimation>(includeInactive: true);
-
-    private uint ComputeReward()
-    {
-        // A score pushed below zero (a continue removes blocks) pays as no points, not as four billion.
-        var points = (uint)Math.Max(0, _currentScore?.Value ?? 0);
-        if (_rewardLevel is not { } level)
-        {
-            return ConvertPointsToCoins(points);
-        }
-
-        return ConvertPointsToCoins(points, level, _rewardLevelType, PlayerData.Instance.UpgradeTileCost, _tilesVariationEnabled);
-    }
-
     private void PayOut()
     {
-        if (_paidOut)
+        if (IsPaidOut)
         {
             return;
         }
 
-        _paidOut = true;
+        IsPaidOut = true;
         StopCoroutine(_noThanksRoutine);
 
-        var level = _rewardLevel ?? PlayerData.Instance.CurrentLevel;
-        // Read as a 32-bit number; without a configuration there is no interstitial.
-        var interFirstLevel = ReadRemote(INTER_FIRST_LEVEL_KEY, v => (long)(int)v.LongValue, long.MaxValue);
-        if (interFirstLevel < level && _adsService is { IsAdsEnabled: true })
+        if (_settings.InterFirstLevel() < _reward.Level)
         {
-            AppMetrica.ReportEvent("interstitial started");
-            _analyticsService?.TrackEvent("interstitial", "started");
-            _ = ShowInterstitial();
+            InterstitialAdverts.TryRequest(_adsService, _analyticsService, SoundManager, INTERSTITIAL_FAILURE);
         }
 
-        SetActive(_multiplierUIPart, false);
-        SetActive(_x5Button, false);
-        SetActive(_nextLevelButton, true);
+        MultiplierUIPart.SetActive(false);
+        X5Button.SetActive(false);
+        NextLevelButton.SetActive(true);
         DropLevelTypeIfInfinity();
         StartAnimation();
-        SetActive(_noThanksButton, false);
+        NoThanksButton.SetActive(false);
     }
 
-    private IEnumerator AnimateCoins(uint amount)
-    {
-        SetRewardText(amount);
-        FillPool();
-        foreach (var coin in _animatedCoinsPool)
-        {
-            if (!coin.IsDestroyed)
-            {
-                SpawnAnimatedCoin(coin);
-            }
-        }
-
-        AddCoins(amount);
-        yield return new WaitForSecondsRealtime(COUNTER_UPDATE_DELAY_SECONDS);
-        _coinCounter?.ShowCoins();
-    }
-
-    private void AddCoins(uint amount)
-    {
-        PlayerData.Instance.AddCoins(amount);
-        Raise(OnRewardPaid, nameof(OnRewardPaid));
-    }
-
-    private void SetRewardText(uint amount)
-    {
-        if (_rewardText is not null)
-        {
-            _rewardText.Content = amount.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    private void FillPool()
-    {
-        if (_animatedCoinsPool.Count > 0 || _animatedCoinTemplate is null)
-        {
-            return;
-        }
-
-        for (var i = 0; i < _animatedCoinsAmount; i++)
-        {
-            var coin = _animatedCoinTemplate(Transform);
-            coin.GameObject.SetActive(false);
-            _animatedCoinsPool.Add(coin);
-        }
-    }
-
-    private T ReadRemote<T>(string key, Func<ParameterVariant, T> read, T fallback)
-    {
-        if (_remoteConfigService is null)
-        {
-            return fallback;
-        }
-
-        try
-        {
-            return read(_remoteConfigService.GetValue(key));
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"WinScreen reading \"{key}\"");
-            return fallback;
-        }
-    }
+    private void SetRewardText(uint amount) => RewardText.Content = amount.ToString(CultureInfo.InvariantCulture);
 }

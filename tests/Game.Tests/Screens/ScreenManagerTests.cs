@@ -38,8 +38,8 @@ public sealed class ScreenManagerTests : IDisposable
         var scene = Start(level: 3);
         Assert.Equal("S", scene.OpenScreens());
         Assert.True(scene.Coins.ActiveSelf);
-        Assert.Equal("3", scene.Manager.CurrrentLevelLabel!.Content);
-        Assert.Equal("4", scene.Manager.NextLevelLabel!.Content);
+        Assert.Equal("3", scene.Labels.CurrrentLevelLabel.Content);
+        Assert.Equal("4", scene.Labels.NextLevelLabel.Content);
         Assert.False(scene.InfiniteButton.ActiveSelf);
         Assert.False(scene.BonusDialog.ActiveSelf);
 
@@ -253,8 +253,8 @@ public sealed class ScreenManagerTests : IDisposable
         PlayerData.Instance.PointsMultiplier = 3;
         var scene = Start(coins: coins);
 
-        Assert.Equal("LVL3", scene.Manager.UpgradeButtonLevelText!.Content);
-        Assert.Equal("150", scene.Manager.UpgradeButtonCostText!.Content);
+        Assert.Equal("LVL3", scene.Labels.UpgradeButtonLevelText.Content);
+        Assert.Equal("150", scene.Labels.UpgradeButtonCostText.Content);
         Assert.Equal(affordable, scene.UpgradeCost.ActiveSelf);
         Assert.Equal(!affordable, scene.UpgradeAd.ActiveSelf);
 

@@ -8,13 +8,16 @@ using Progression;
 using Services.Ads;
 using Services.Analytics;
 using Services.RemoteConfig;
+using Services.Vibration;
 using Vendors.AppMetrica;
+using Vendors.Haptics;
 
 namespace Game.Tests.Screens;
 
 /// <summary>
-/// A headless runtime whose components are injected with a granting ads facade, the recording analytics facade and
-/// the remote config on local defaults; fresh player data in a temp folder; AppMetrica's record emptied.
+/// A headless runtime whose components are injected with a granting ads facade, the recording analytics facade, the
+/// remote config on local defaults and the vibration service (off, as before the settings apply); fresh player data
+/// in a temp folder; AppMetrica's record emptied.
 /// </summary>
 internal sealed class ScreensFixture : IDisposable
 {
@@ -37,13 +40,14 @@ internal sealed class ScreensFixture : IDisposable
         builder.BindInstance<IAdsService>(Ads);
         builder.BindInstance<IAnalyticsService>(Analytics);
         builder.BindInstance<IRemoteConfigService>(RemoteConfig);
+        builder.BindInstance<IVibrationService>(new VibrationService(new Haptics()));
         _container = builder.Build();
         Host.Runtime.ComponentInjector = _container.Inject;
     }
 
     public string Folder { get; }
 
-    /// <summary>The stand-in for the project container: the three services above.</summary>
+    /// <summary>The stand-in for the project container: the services above.</summary>
     public DiContainer Container => _container;
 
     public HeadlessHost Host { get; } = new();

@@ -19,7 +19,7 @@ public static class HudBuilder
     private static readonly Vector2 _top = new(0.5f, 1f);
 
     /// <summary>The level bar; its fill is the spawner's completion bar.</summary>
-    public static GameObject BuildLevelProgressBar(Transform canvas, ScreenManager screens, out Image completionBar)
+    public static GameObject BuildLevelProgressBar(Transform canvas, StartScreenLabels labels, out Image completionBar)
     {
         var bar = Ui.Element(canvas, "LevelProgressBar");
         Ui.Place(bar, _top, new Vector2(440f, 80f), new Vector2(0f, -118f));
@@ -29,12 +29,12 @@ public static class HudBuilder
 
         var current = Ui.Slab(bar.Transform, "Current Level", UiPalette.Sun, UiPalette.SunBase, 34f,
             new Vector2(0.5f, 0.5f), new Vector2(68f), new Vector2(-172f, 2f), depth: 5f);
-        screens.CurrrentLevelLabel = Ui.Label(current.Transform, "Current Level Label", "1", 32f, UiPalette.Ink,
+        labels.CurrrentLevelLabel = Ui.Label(current.Transform, "Current Level Label", "1", 32f, UiPalette.Ink,
             new Vector2(0.5f, 0.5f), new Vector2(68f));
 
         var next = Ui.Slab(bar.Transform, "Next Level", UiPalette.Cloud, UiPalette.CloudBase, 34f,
             new Vector2(0.5f, 0.5f), new Vector2(68f), new Vector2(172f, 2f), depth: 5f);
-        screens.NextLevelLabel = Ui.Label(next.Transform, "Next Level Label", "2", 32f, UiPalette.Ink,
+        labels.NextLevelLabel = Ui.Label(next.Transform, "Next Level Label", "2", 32f, UiPalette.Ink,
             new Vector2(0.5f, 0.5f), new Vector2(68f));
         return bar;
     }

@@ -30,25 +30,6 @@ public static class MainSceneBuilder
         }
     }
 
-    /// <summary>The upgrade button: the tile upgrade, then, once the background has grown, the move to the next one.</summary>
-    public static async Task UpgradeTile(MainSceneParts parts)
-    {
-        try
-        {
-            await parts.Statistics.UpgradeTile();
-            // After the growth animation, so a background that just became full is seen full before it changes.
-            await parts.Scene.Runtime.Delay(SceneValues.BACKGROUND_GROWTH_WAIT_SECONDS, realTime: true);
-            if (!parts.BackgroundManager.IsDestroyed)
-            {
-                parts.BackgroundManager.TryChangeBackground();
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Tile upgrade");
-        }
-    }
-
     private static void BuildManagers(MainSceneParts parts)
     {
         parts.ConstantsLoader = parts.CreateRoot("Constants").AddComponent<ConstantsLoader>();
@@ -65,10 +46,15 @@ public static class MainSceneBuilder
         // Lives apart from the spawner, which is switched off at the end of a level while its glide goes on.
         parts.CameraMover = parts.CreateRoot("Camera Mover").AddComponent<AnimatedMover>();
 
-        var screens = parts.CreateRoot("Screen Manager").AddComponent<ScreenManager>();
-        screens.SoundManager = sound;
+        var screensObject = parts.CreateRoot("Screen Manager");
+        var screens = screensObject.AddComponent<ScreenManager>();
         screens.FinalCameraPosition = SceneValues.FinalCameraPosition;
         parts.ScreenManager = screens;
+        // Its pieces share its object, each doing one of the screens' jobs.
+        screens.Labels = parts.Labels = screensObject.AddComponent<StartScreenLabels>();
+        screens.ContinueOffer = parts.ContinueOffer = screensObject.AddComponent<ContinueOffer>();
+        screens.BonusLevelOffer = parts.BonusLevelOffer = screensObject.AddComponent<BonusLevelOffer>();
+        screens.InfiniteLevelOffer = parts.InfiniteLevelOffer = screensObject.AddComponent<InfiniteLevelOffer>();
         parts.CreateRoot("Game Starter").AddComponent<GameStarter>().ScreenManager = screens;
 
         // The background manager shares this object: the tile upgrade grows the background it finds beside itself.
@@ -79,6 +65,7 @@ public static class MainSceneBuilder
         statistics.SoundManager = sound;
         parts.Statistics = statistics;
         screens.StatsManager = statistics;
+        parts.ContinueOffer.StatsManager = statistics;
 
         var backgrounds = statisticsObject.AddComponent<BackgroundManager>();
         backgrounds.BackgroundTemplates = BackgroundObjects.CreateTemplates();
@@ -235,9 +222,9 @@ public static class MainSceneBuilder
         var canvas = canvasObject.Transform;
         var screens = parts.ScreenManager;
 
-        screens.LevelProgressBar = HudBuilder.BuildLevelProgressBar(canvas, screens, out var completionBar);
+        parts.Labels.LevelProgressBar = HudBuilder.BuildLevelProgressBar(canvas, parts.Labels, out var completionBar);
         parts.Spawner.LevelCompletionBar = completionBar;
-        screens.MainMenuScoreLabel = HudBuilder.BuildScoreLabel(canvas, parts.Score);
+        parts.Labels.MainMenuScoreLabel = HudBuilder.BuildScoreLabel(canvas, parts.Score);
         screens.UiCanvas = HudBuilder.BuildGameScreen(canvas, parts);
         parts.UltraBoost = HudBuilder.BuildUltraBoost(canvas);
         screens.MainMenuUICanvas = StartScreenBuilder.Build(canvas, parts);
@@ -248,17 +235,33 @@ public static class MainSceneBuilder
         screens.CoinsUI = HudBuilder.BuildCoinsUi(canvas, out var coinsText);
         parts.Statistics.CoinsText = coinsText;
 
-        var upgradeButton = screens.UpgradeButton!.GetComponent<RectTransform>()!;
+        var upgradeButton = parts.Labels.UpgradeButton.GetComponent<RectTransform>()!;
         screens.UpgradeButtonParticles = EffectsBuilder.CreateUpgradeSparkle(parts.Scene, parts.Camera, upgradeButton);
     }
 
-    // The events no component connects by itself.
+    // The references between the roots, and the events no component connects by itself.
     private static void Wire(MainSceneParts parts)
     {
         var screens = parts.ScreenManager;
         screens.BlockSpawner = parts.Spawner;
         screens.Ball = parts.Ball;
-        screens.UiGeneration = parts.UIGeneration;
+
+        var continueOffer = parts.ContinueOffer;
+        continueOffer.ScreenManager = screens;
+        continueOffer.BlockSpawner = parts.Spawner;
+
+        var bonus = parts.BonusLevelOffer;
+        bonus.ScreenManager = screens;
+        bonus.BonusLevelIndicator = parts.Labels.BonusLevelIndicator;
+        bonus.BlockSpawner = parts.Spawner;
+        bonus.SoundManager = parts.SoundManager;
+        bonus.UiGeneration = parts.UIGeneration;
+
+        var endless = parts.InfiniteLevelOffer;
+        endless.ScreenManager = screens;
+        endless.LevelProgressBar = parts.Labels.LevelProgressBar;
+        endless.BlockSpawner = parts.Spawner;
+        endless.SoundManager = parts.SoundManager;
 
         var ultraBoost = parts.UltraBoost;
         ultraBoost.ScreenManager = screens;
@@ -275,34 +278,12 @@ public static class MainSceneBuilder
             tutorial.SetActive(false);
         };
 
-        // The win label, the level-completed report and the win screen's reward all go by the level just won, so the
-        // level moves on once the reward is worked out; the run counts the win once the coins are paid, as it may end
-        // there. The endless level also closes on the win screen, but it was not won: neither happens then.
-        var winScreen = screens.WinScreenCanvas!.GetComponent<WinScreen>()!;
-        WinScreenBuilder.ConnectCoinCounter(winScreen, screens.CoinsUI!);
-        var advancePending = false;
-        var winPending = false;
-        parts.Ball.OnLevelEnd += () =>
-        {
-            advancePending = true;
-            winPending = true;
-            screens.ShowWinScreen();
-        };
-        winScreen.OnRewardComputed += () =>
-        {
-            if (advancePending)
-            {
-                advancePending = false;
-                parts.Statistics.CompleteLevel();
-            }
-        };
-        winScreen.OnRewardPaid += () =>
-        {
-            if (winPending)
-            {
-                winPending = false;
-                parts.RunReporter.ReportWin();
-            }
-        };
+        WinScreenBuilder.ConnectCoinCounter(parts.WinScreen.CoinFlight, screens.CoinsUI);
+        var win = parts.CreateRoot("Level Win Flow").AddComponent<LevelWinFlow>();
+        win.Ball = parts.Ball;
+        win.ScreenManager = screens;
+        win.WinScreen = parts.WinScreen;
+        win.Statistics = parts.Statistics;
+        win.RunReporter = parts.RunReporter;
     }
 }

@@ -17,6 +17,17 @@ public sealed class MainSceneParts
 
     public ScreenManager ScreenManager { get; set; } = null!;
 
+    /// <summary>The screen manager's pieces, on its object: each does one of the screens' jobs.</summary>
+    public StartScreenLabels Labels { get; set; } = null!;
+
+    public ContinueOffer ContinueOffer { get; set; } = null!;
+
+    public BonusLevelOffer BonusLevelOffer { get; set; } = null!;
+
+    public InfiniteLevelOffer InfiniteLevelOffer { get; set; } = null!;
+
+    public WinScreen WinScreen { get; set; } = null!;
+
     public StatisticsManager Statistics { get; set; } = null!;
 
     public BackgroundManager BackgroundManager { get; set; } = null!;

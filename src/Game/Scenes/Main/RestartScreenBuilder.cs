@@ -34,7 +34,7 @@ public static class RestartScreenBuilder
         var restartScreen = screen.AddComponent<RestartScreen>();
         restartScreen.ScreenManager = screens;
         restartScreen.SoundManager = parts.SoundManager;
-        screens.RestartScreen = restartScreen;
+        parts.ContinueOffer.RestartScreen = restartScreen;
 
         // Catches the pointer, so a press beside the controls does nothing under the screen.
         var dim = Ui.Image(screen.Transform, "Dim", null, UiPalette.Dim);

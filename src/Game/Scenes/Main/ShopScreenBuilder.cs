@@ -162,7 +162,7 @@ public static class ShopScreenBuilder
             var marker = Ui.Image(tile.Transform, "New Marker", UiArt.Capsule(56, 26), UiPalette.Berry);
             Ui.Place(marker, new Vector2(1f, 1f), new Vector2(56f, 26f), new Vector2(-18f, -8f));
             Ui.Label(marker.Transform, "Mark", "NEW", 17f, UiPalette.White, _centre, new Vector2(56f, 26f));
-            parts.ScreenManager.SkinButtonNewSkinIndicator = marker.AddComponent<ShakeAnimator>();
+            parts.Labels.SkinButtonNewSkinIndicator = marker.AddComponent<ShakeAnimator>();
             button.NewSkinIndicator = marker;
             marker.SetActive(false);
         }

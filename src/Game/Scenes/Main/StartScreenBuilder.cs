@@ -41,19 +41,20 @@ public static class StartScreenBuilder
         var screen = Ui.Element(canvas, "StartScreen");
         Ui.Stretch(screen);
 
+        var labels = parts.Labels;
         var sound = SettingsButton(screen.Transform, SOUND_BUTTON, new Vector2(48f, -50f), UiArt.SoundOn);
-        screens.SoundButon = sound.Icon;
-        screens.SoundEnabledSprite = UiArt.SoundOn;
-        screens.SoundDisabledSprite = UiArt.SoundOff;
+        labels.SoundButon = sound.Icon;
+        labels.SoundEnabledSprite = UiArt.SoundOn;
+        labels.SoundDisabledSprite = UiArt.SoundOff;
         Ui.OnClick(sound.Button, () => parts.Statistics.ChangeSoundStatus());
 
         var vibration = SettingsButton(screen.Transform, VIBRATION_BUTTON, new Vector2(122f, -50f), UiArt.VibrationOn);
-        screens.VibrationButon = vibration.Icon;
-        screens.VibrationEnabledSprite = UiArt.VibrationOn;
-        screens.VibrationDisabledSprite = UiArt.VibrationOff;
+        labels.VibrationButon = vibration.Icon;
+        labels.VibrationEnabledSprite = UiArt.VibrationOn;
+        labels.VibrationDisabledSprite = UiArt.VibrationOff;
         Ui.OnClick(vibration.Button, () => parts.Statistics.ChangeVibrationStatus());
 
-        screens.BonusLevelIndicator = BuildBonusLevelRow(screen.Transform);
+        labels.BonusLevelIndicator = BuildBonusLevelRow(screen.Transform);
 
         // A real button, so the player's first hold on the game screen is never taken for the start.
         var play = Ui.Button(screen.Transform, PLAY_BUTTON, UiPalette.Sun, UiPalette.SunBase, 46f, _bottom, new Vector2(300f, 96f),
@@ -79,7 +80,7 @@ public static class StartScreenBuilder
         // Last, so the offers lie over everything else on the screen: the push towards the endless level under its
         // button, and the bonus dialog over both.
         BuildInfiniteLevelOffer(screen.Transform, parts);
-        screens.BonusDialogBox = BuildBonusDialog(screen.Transform, parts);
+        parts.BonusLevelOffer.BonusDialogBox = BuildBonusDialog(screen.Transform, parts);
         return screen;
     }
 
@@ -113,7 +114,7 @@ public static class StartScreenBuilder
         var marker = Ui.Icon(shop.Transform, "New Skin Marker", Sprite.Circle(), UiPalette.Berry, new Vector2(1f, 1f), new Vector2(32f),
             new Vector2(-8f, -8f));
         Ui.Label(marker.Transform, "Mark", "!", 24f, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(32f));
-        parts.ScreenManager.ShopButtonNewSkinIndicator = marker.AddComponent<ShakeAnimator>();
+        parts.Labels.ShopButtonNewSkinIndicator = marker.AddComponent<ShakeAnimator>();
         marker.SetActive(false);
 
         Ui.OnClick(shop, () => parts.ScreenManager.ShowShopScreen());
@@ -121,31 +122,34 @@ public static class StartScreenBuilder
 
     private static GameObject BuildUpgradeButton(Transform screen, MainSceneParts parts)
     {
-        var screens = parts.ScreenManager;
+        var labels = parts.Labels;
         var upgrade = Ui.Button(screen, UPGRADE_BUTTON, UiPalette.Leaf, UiPalette.LeafBase, 24f, new Vector2(1f, 0f), new Vector2(170f, 104f),
             new Vector2(-102f, 134f));
-        screens.UpgradeButton = upgrade.GameObject;
-        screens.UpgradeButtonLevelText = Ui.Label(upgrade.Transform, "Level Text", "LVL1", 34f, UiPalette.White, new Vector2(0.5f, 0.5f),
+        labels.UpgradeButton = upgrade.GameObject;
+        labels.UpgradeButtonLevelText = Ui.Label(upgrade.Transform, "Level Text", "LVL1", 34f, UiPalette.White, new Vector2(0.5f, 0.5f),
             new Vector2(160f, 44f), new Vector2(0f, 20f), outline: UiPalette.LeafBase, outlineWidth: 3f);
 
         var cost = Ui.Element(upgrade.Transform, "Cost");
         Ui.Place(cost, new Vector2(0.5f, 0.5f), new Vector2(150f, 40f), new Vector2(0f, -24f));
         Ui.Icon(cost.Transform, "Coin", UiArt.Coin, Color.White, new Vector2(0.5f, 0.5f), new Vector2(30f), new Vector2(-34f, 0f));
-        screens.UpgradeButtonCostText = Ui.Label(cost.Transform, "Cost Text", "50", 28f, UiPalette.White, new Vector2(0.5f, 0.5f),
+        labels.UpgradeButtonCostText = Ui.Label(cost.Transform, "Cost Text", "50", 28f, UiPalette.White, new Vector2(0.5f, 0.5f),
             new Vector2(90f, 36f), new Vector2(14f, 0f), outline: UiPalette.LeafBase);
-        screens.NextUpgradeCostText = cost;
+        labels.NextUpgradeCostText = cost;
 
-        screens.UpgradeAdImage = Ui.Icon(upgrade.Transform, "Ad Icon", UiArt.Advert, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(40f),
+        labels.UpgradeAdImage = Ui.Icon(upgrade.Transform, "Ad Icon", UiArt.Advert, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(40f),
             new Vector2(0f, -24f));
 
         // A child, so the caption goes wherever the button goes (the button is hidden on the first level).
         Ui.Label(upgrade.Transform, "Upgrade Label", "POINTS UP", 20f, UiPalette.White, new Vector2(0.5f, 0f), new Vector2(170f, 28f),
             new Vector2(0f, -30f), outline: UiPalette.TextOutline);
 
+        var tileUpgrade = upgrade.GameObject.AddComponent<TileUpgrade>();
+        tileUpgrade.Statistics = parts.Statistics;
+        tileUpgrade.BackgroundManager = parts.BackgroundManager;
         Ui.OnClick(upgrade, () =>
         {
-            _ = MainSceneBuilder.UpgradeTile(parts);
-            screens.PlayUpgradeParticles();
+            _ = tileUpgrade.UpgradeTile();
+            parts.ScreenManager.PlayUpgradeParticles();
         });
         return upgrade.GameObject;
     }
@@ -167,6 +171,7 @@ public static class StartScreenBuilder
     private static void BuildInfiniteLevelOffer(Transform screen, MainSceneParts parts)
     {
         var screens = parts.ScreenManager;
+        var offer = parts.InfiniteLevelOffer;
         var anchor = new Vector2(1f, 0f);
         var place = new Vector2(-76f, 436f);
 
@@ -192,18 +197,18 @@ public static class StartScreenBuilder
         closeButton.TargetGraphic = closeLabel;
         Ui.OnClick(closeButton, () => overlay.SetActive(false));
         overlay.SetActive(false);
-        screens.ForceClickCanvas = overlay;
+        offer.ForceClickCanvas = overlay;
 
         var button = Ui.RoundButton(screen, INFINITE_LEVEL_BUTTON, UiPalette.Grape, UiPalette.GrapeBase, anchor, 96f, place);
         Ui.Icon(button.Transform, "Infinity", InfinityIcon, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(70f));
         Ui.Label(button.Transform, "Endless Label", "ENDLESS", 22f, UiPalette.White, new Vector2(0.5f, 0f), new Vector2(130f, 30f),
             new Vector2(0f, -26f), outline: UiPalette.TextOutline);
-        screens.InfiniteAdImage = Badge(button.Transform, "Endless Ad Icon", UiPalette.Berry, UiArt.Advert);
-        screens.InfiniteLockImage = Badge(button.Transform, "Endless Lock Icon", UiPalette.Ink, UiArt.Lock);
+        offer.InfiniteAdImage = Badge(button.Transform, "Endless Ad Icon", UiPalette.Berry, UiArt.Advert);
+        offer.InfiniteLockImage = Badge(button.Transform, "Endless Lock Icon", UiPalette.Ink, UiArt.Lock);
         button.DisabledColor = new Color(0.55f, 0.55f, 0.62f);
         Ui.OnClick(button, () => _ = screens.InfiniteLevelButton());
         button.GameObject.SetActive(false);
-        screens.InfiniteLevelButtonObject = button.GameObject;
+        offer.InfiniteButton = button;
     }
 
     // A round mark on the button's shoulder.

@@ -37,6 +37,9 @@ public static class WinScreenBuilder
         Ui.Stretch(screen);
         screen.SetActive(false);
         var win = screen.AddComponent<WinScreen>();
+        var flight = screen.AddComponent<CoinFlight>();
+        win.CoinFlight = flight;
+        parts.WinScreen = win;
 
         var dim = Ui.Image(screen.Transform, "Dim", null, UiPalette.Dim.WithAlpha(0.35f));
         Ui.Stretch(dim);
@@ -57,8 +60,8 @@ public static class WinScreenBuilder
         next.GameObject.SetActive(false);
         Ui.OnClick(next, () => parts.ScreenManager.NextLevelButtonPressed());
 
-        win.AnimatedCoinsAmount = SceneValues.ANIMATED_COINS_AMOUNT;
-        win.AnimatedCoinTemplate = CreateCoin;
+        flight.AnimatedCoinsAmount = SceneValues.ANIMATED_COINS_AMOUNT;
+        flight.AnimatedCoinTemplate = CreateCoin;
         win.CurrentScore = parts.Score;
         win.RewardText = reward;
         win.MultiplierUIPart = multiplier;
@@ -70,12 +73,12 @@ public static class WinScreenBuilder
     }
 
     /// <summary>Makes the coin balance the flight's target: the coin picture of the counter, its label the balance.</summary>
-    public static CoinCounter ConnectCoinCounter(WinScreen win, GameObject coinsUi)
+    public static CoinCounter ConnectCoinCounter(CoinFlight flight, GameObject coinsUi)
     {
         var counter = coinsUi.GetComponent<CoinCounter>() ?? coinsUi.AddComponent<CoinCounter>();
         counter.CoinImage ??= coinsUi.Transform.Find("Coin")?.GameObject.GetComponent<Image>();
         counter.CoinText ??= coinsUi.GetComponentInChildren<Text>(includeInactive: true);
-        win.CoinCounter = counter;
+        flight.CoinCounter = counter;
         return counter;
     }
 

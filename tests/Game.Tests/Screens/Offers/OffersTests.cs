@@ -28,18 +28,11 @@ public sealed class OffersTests : IDisposable
         _fixture = new ScreensFixture(defaults);
         PlayerData.Instance.CurrentLevel = level;
         PlayerData.Instance.InfiniteLevelWasPlayed = endlessPlayed;
-        _fixture.Load(scene =>
-        {
-            _scene = new ScreensScene(scene);
-            _infiniteButton = _scene.InfiniteButton.AddComponent<Button>();
-            _infiniteAd = scene.CreateObject("Infinite Ad", _scene.InfiniteButton.Transform);
-            _infiniteLock = scene.CreateObject("Infinite Lock", _scene.InfiniteButton.Transform);
-            _force = scene.CreateObject("Force Overlay");
-            _force.SetActive(false);
-            _scene.Manager.InfiniteAdImage = _infiniteAd;
-            _scene.Manager.InfiniteLockImage = _infiniteLock;
-            _scene.Manager.ForceClickCanvas = _force;
-        });
+        _scene = _fixture.LoadScreens();
+        _infiniteButton = _scene.InfiniteButton.GetComponent<Button>()!;
+        _infiniteAd = _scene.InfiniteAd;
+        _infiniteLock = _scene.InfiniteLock;
+        _force = _scene.Force;
         _scene.Manager.ShowStartScreen(true);
         _fixture.Host.Step();
     }
@@ -113,7 +106,7 @@ public sealed class OffersTests : IDisposable
 
         Assert.Equal(11u, PlayerData.Instance.CurrentLevel);
         Assert.Equal(LevelType.DEFAULT, LevelManager.LevelType);
-        Assert.Equal(("11", "12"), (_scene.Manager.CurrrentLevelLabel!.Content, _scene.Manager.NextLevelLabel!.Content));
+        Assert.Equal(("11", "12"), (_scene.Labels.CurrrentLevelLabel.Content, _scene.Labels.NextLevelLabel.Content));
         Assert.False(_scene.BonusDialog.ActiveSelf);
         Assert.True(_scene.BonusIndicator.ActiveSelf);
         Assert.Contains("level type = DEFAULT", log.Messages(LogLevel.Info));

@@ -46,7 +46,8 @@ public sealed class RestartScreenTests : IDisposable
             _restart.TapToRestartButton = _tapToRestart;
             _restart.BestScoreText = _best;
             _restart.ScreenManager = _scene.Manager;
-            _scene.Manager.RestartScreen = _restart;
+            _restart.SoundManager = _scene.Sound;
+            _scene.Continue.RestartScreen = _restart;
         });
         _scene.Manager.ShowStartScreen(true);
         _fixture.Host.Step();

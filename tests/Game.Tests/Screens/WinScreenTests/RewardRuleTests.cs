@@ -22,7 +22,7 @@ public sealed class RewardRuleTests
     // Two thirds of a price above 2^31 worked out without wrapping.
     [InlineData(20u, 4000000000u, 3000000000u, false, 0u)]
     public void A_level_pays_by_its_number_score_and_upgrade_price(uint level, uint points, uint price, bool tilesVariation, uint coins) =>
-        Assert.Equal(coins, WinScreen.ConvertPointsToCoins(points, level, LevelType.DEFAULT, price, tilesVariation));
+        Assert.Equal(coins, WinReward.ConvertPointsToCoins(points, level, LevelType.DEFAULT, price, tilesVariation));
 
     [Theory]
     [InlineData(300u, 20u)]
@@ -30,7 +30,7 @@ public sealed class RewardRuleTests
     [InlineData(0u, 20u)]
     public void The_endless_level_pays_a_25th_of_its_score_and_at_least_20_on_any_level(uint points, uint coins)
     {
-        Assert.Equal(coins, WinScreen.ConvertPointsToCoins(points, 3u, LevelType.INFINITY, 50u, true));
-        Assert.Equal(coins, WinScreen.ConvertPointsToCoins(points, 40u, LevelType.INFINITY, 50u, false));
+        Assert.Equal(coins, WinReward.ConvertPointsToCoins(points, 3u, LevelType.INFINITY, 50u, true));
+        Assert.Equal(coins, WinReward.ConvertPointsToCoins(points, 40u, LevelType.INFINITY, 50u, false));
     }
 }

@@ -43,13 +43,13 @@ public sealed class WinScreenFlowTests : IDisposable
         Assert.Equal(0, rig.Ads.RewardedShows);
 
         // The coins fly out from the centre and the counter catches up half a second after the launch.
-        Assert.Equal(SceneValues.ANIMATED_COINS_AMOUNT, rig.Win.AnimatedCoinsPool.Count(c => c.GameObject.ActiveSelf));
+        Assert.Equal(SceneValues.ANIMATED_COINS_AMOUNT, rig.Flight.AnimatedCoinsPool.Count(c => c.GameObject.ActiveSelf));
         Assert.Equal("0", rig.Counter.CoinText!.Content);
         rig.Host.RunSeconds(0.55);
         Assert.Equal("60", rig.Counter.CoinText.Content);
         var target = rig.Counter.TargetPosition;
-        rig.Host.RunUntil(() => rig.Win.AnimatedCoinsPool.All(c => !c.GameObject.ActiveSelf), maxSeconds: 5);
-        Assert.All(rig.Win.AnimatedCoinsPool, c =>
+        rig.Host.RunUntil(() => rig.Flight.AnimatedCoinsPool.All(c => !c.GameObject.ActiveSelf), maxSeconds: 5);
+        Assert.All(rig.Flight.AnimatedCoinsPool, c =>
         {
             Assert.False(c.GameObject.ActiveSelf);
             Assert.True((c.Position - target).Length() < 1f, $"coin ended at {c.Position}, counter at {target}");
@@ -76,7 +76,7 @@ public sealed class WinScreenFlowTests : IDisposable
         Assert.Equal(65u * multiplier, PlayerData.Instance.Coins);
         Assert.True(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
         Assert.Equal(["rewarded started", "rewarded complete"], rig.AppMetricaNames());
-        Assert.All(AppMetrica.Events, e => Assert.Equal(WinScreen.MULTIPLY_PLACEMENT, e.Parameters!["placement"]));
+        Assert.All(AppMetrica.Events, e => Assert.Equal(MultiplierAdvert.MULTIPLY_PLACEMENT, e.Parameters!["placement"]));
         Assert.Equal(["rewarded/started", "rewarded/complete"], rig.AnalyticsNames());
     }
 

@@ -33,7 +33,7 @@ internal sealed class WinScreenRig : IDisposable
         PlayerData.Configure(Folder);
         AppMetrica.Reset();
         LevelManager.Reset();
-        WinScreen.TilesVariationEnabled = true;
+        WinReward.TilesVariationEnabled = true;
 
         Analytics = new RecordingAnalyticsService(new GameOptions { DataFolder = Folder });
         RemoteConfig = new RemoteConfigService(defaults ?? new RemoteConfigDefaults());
@@ -70,6 +70,8 @@ internal sealed class WinScreenRig : IDisposable
 
     public WinScreen Win { get; private set; } = null!;
 
+    public CoinFlight Flight => Win.CoinFlight;
+
     public CoinCounter Counter { get; private set; } = null!;
 
     public Text RewardText => Object(WinScreenBuilder.REWARD_TEXT).GetComponent<Text>()!;
@@ -101,7 +103,7 @@ internal sealed class WinScreenRig : IDisposable
         LevelManager.Reset();
         AppMetrica.Reset();
         PlayerData.Reset();
-        WinScreen.TilesVariationEnabled = true;
+        WinReward.TilesVariationEnabled = true;
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -118,7 +120,10 @@ internal sealed class WinScreenRig : IDisposable
         Sound = soundObject.AddComponent<SoundManager>();
         var parts = new MainSceneParts { Scene = scene, SoundManager = Sound };
         Score = parts.Score;
-        parts.ScreenManager = scene.CreateObject("Screen Manager").AddComponent<ScreenManager>();
+        // Only the target of the screen's buttons and label here: it stays off, so it never wakes without its scene.
+        var screensObject = scene.CreateObject("Screen Manager");
+        screensObject.SetActive(false);
+        parts.ScreenManager = screensObject.AddComponent<ScreenManager>();
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent<RectTransform>();
@@ -126,6 +131,6 @@ internal sealed class WinScreenRig : IDisposable
         Screen = WinScreenBuilder.Build(canvasObject.Transform, parts);
         Win = Screen.GetComponent<WinScreen>()!;
         var coins = HudBuilder.BuildCoinsUi(canvasObject.Transform, out _);
-        Counter = WinScreenBuilder.ConnectCoinCounter(Win, coins);
+        Counter = WinScreenBuilder.ConnectCoinCounter(Win.CoinFlight, coins);
     }
 }
