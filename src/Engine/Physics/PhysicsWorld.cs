@@ -29,7 +29,8 @@ public sealed class PhysicsWorld
 
     private readonly Runtime _runtime;
     private readonly SpatialHashGrid _grid = new(DEFAULT_CELL_SIZE);
-    private readonly List<Collider> _colliders = new();
+    // A set: removing one block's collider must not cost a walk over the whole tower.
+    private readonly HashSet<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _found = new();
