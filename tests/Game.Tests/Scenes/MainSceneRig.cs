@@ -8,6 +8,7 @@ using Hopspire;
 using Microsoft.Extensions.Configuration;
 using Progression;
 using Screens;
+using Services.Ads;
 using Services.Analytics;
 using Vendors.AppMetrica;
 
@@ -51,16 +52,36 @@ internal sealed class MainSceneRig : IDisposable
 
     public Camera Camera => Find<Camera>();
 
+    public WinScreen Win => Find<WinScreen>();
+
+    public RestartScreen Restart => Find<RestartScreen>();
+
+    /// <summary>The scripted ads service the rig was started with.</summary>
+    public ScriptedAdsService Ads => Game.Container.Resolve<IAdsService>() as ScriptedAdsService
+        ?? throw new InvalidOperationException("The rig runs the game's own ads service; start it with a scripted one");
+
     /// <summary>
     /// Starts a fresh game in a new data folder; <paramref name="prepare"/> may set the player's progress first,
     /// <paramref name="remote"/> gives remote-config defaults (keys as in the settings file) and
-    /// <paramref name="services"/> binds services in place of the game's own (a scripted ads service, say).
+    /// <paramref name="services"/> binds services in place of the game's own, and <paramref name="ads"/> the ads
+    /// service (see <see cref="Ads"/>).
     /// </summary>
     public static MainSceneRig Start(
         Action<PlayerData>? prepare = null,
         IDictionary<string, string?>? remote = null,
-        Action<DiContainerBuilder>? services = null)
+        Action<DiContainerBuilder>? services = null,
+        ScriptedAdsService? ads = null)
     {
+        if (ads is not null)
+        {
+            var others = services;
+            services = builder =>
+            {
+                builder.BindInstance<IAdsService>(ads);
+                others?.Invoke(builder);
+            };
+        }
+
         var folder = Path.Combine(Path.GetTempPath(), "hopspire-main-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         PlayerData.Reset();
@@ -109,6 +130,33 @@ internal sealed class MainSceneRig : IDisposable
 
     public void Click(string name) => Assert.True(Host.Click(name), $"could not click {name}");
 
+    /// <summary>Runs until <paramref name="name"/> shows (a button behind its delay), then clicks it.</summary>
+    public void ClickWhenShown(string name, double maxSeconds = 10)
+    {
+        RunUntil(() => IsShown(name), name + " showing", maxSeconds);
+        Click(name);
+    }
+
+    /// <summary>Which of the five screens are on, as letters in this order: S start, G game, H shop, R restart, W win.</summary>
+    public string OpenScreens() =>
+        string.Concat(
+            IsShown("StartScreen") ? "S" : string.Empty,
+            IsShown("GameScreen") ? "G" : string.Empty,
+            IsShown("ShopScreen") ? "H" : string.Empty,
+            IsShown("RestartScreen") ? "R" : string.Empty,
+            IsShown("WinScreen") ? "W" : string.Empty);
+
+    /// <summary>Where the event records stand now, for the names reported after it.</summary>
+    public (int AppMetrica, int Analytics) Mark() => (AppMetrica.Events.Count, Analytics.Events.Count);
+
+    /// <summary>The AppMetrica event names reported since <paramref name="mark"/> (or from the start).</summary>
+    public string[] AppMetricaNames((int AppMetrica, int Analytics) mark = default) =>
+        AppMetrica.Events.Skip(mark.AppMetrica).Select(e => e.Name).ToArray();
+
+    /// <summary>The analytics events tracked since <paramref name="mark"/> (or from the start) as "category/action".</summary>
+    public string[] AnalyticsNames((int AppMetrica, int Analytics) mark = default) =>
+        Analytics.Events.Skip(mark.Analytics).Select(e => e.Category + "/" + e.Action).ToArray();
+
     /// <summary>Starts the level from the start screen with the play button.</summary>
     public void Play()
     {
@@ -150,6 +198,35 @@ internal sealed class MainSceneRig : IDisposable
         Spawner.BlockLimit = Spawner.BlocksBuilt + blocks;
         PlayCarefully();
         Assert.True(Ball.LevelEndRaised, $"built {Spawner.BlocksBuilt} of {Spawner.BlockLimit}, no win");
+    }
+
+    /// <summary>
+    /// Ends the run on the game screen the way a player does who builds into the falling ball: it waits for the ball to
+    /// come down near the tower, holds until the side hit opens the restart screen and lets go.
+    /// </summary>
+    public void LoseRun()
+    {
+        Assert.True(IsShown("GameScreen"), "no run to lose: the game screen is not open");
+        RunUntil(() => BallBody.Velocity.Y < -3f && BallClearance() < 1f, "the ball coming down", 3);
+        Host.PointerDown();
+        RunUntil(() => IsShown("RestartScreen"), "the run ending", 5);
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    /// <summary>
+    /// Wins the level now being played with a short tower and runs until its win screen opens; <paramref name="score"/>
+    /// sets the run's score in the pause between the landing and the screen, so the reward is worked out from it.
+    /// </summary>
+    public void WinToWinScreen(int? score = null)
+    {
+        WinWithShortTower();
+        if (score is { } value)
+        {
+            Statistics.CurrentScore!.Value = value;
+        }
+
+        RunUntil(() => IsShown("WinScreen"), "the win screen opening", 3);
     }
 
     /// <summary>The save file as it is on disk now.</summary>

@@ -2,113 +2,72 @@ using Engine;
 using Engine.Hosting;
 using Engine.Injection;
 using Game.Tests.Progression;
+using Game.Tests.Scenes;
 using Hopspire;
-using Progression;
 using Screens;
+using Services.Ads;
 
 namespace Game.Tests.Screens;
 
 [Collection(PlayerDataCollection.NAME)]
-public sealed class MainSceneEntryTests : IDisposable
+public sealed class MainSceneEntryTests
 {
-    private const int PLAIN = 0;
-    private const int WITH_INSTALLER = 1;
-
-    private readonly ScreensFixture _fixture = new();
-    private readonly SceneContexts _contexts;
-    private ScreensScene? _scene;
-    private InjectionProbe? _probe;
-    private GameStarter? _starter;
-
-    public MainSceneEntryTests()
-    {
-        _contexts = new SceneContexts(_fixture.Runtime, _fixture.Container);
-        _fixture.Runtime.Scenes.Register(PLAIN, "Plain", _contexts.WithoutInstaller(scene => _probe = scene.CreateObject("Probe").AddComponent<InjectionProbe>()));
-        _fixture.Runtime.Scenes.Register(WITH_INSTALLER, "Game", _contexts.WithInstaller(BuildGameScene, scene => new GameInstaller(scene)));
-    }
-
-    public void Dispose()
-    {
-        _contexts.Dispose();
-        _fixture.Dispose();
-    }
-
-    private void BuildGameScene(Scene scene)
-    {
-        _scene = new ScreensScene(scene);
-        _probe = scene.CreateObject("Probe").AddComponent<InjectionProbe>();
-        // Left inactive on purpose: the installer finds the starter wherever it sits in the scene.
-        var entry = scene.CreateObject("Entry");
-        entry.SetActive(false);
-        _starter = scene.CreateObject("Game Starter", entry.Transform).AddComponent<GameStarter>();
-        _starter.ScreenManager = _scene.Manager;
-    }
-
     [Fact]
     public void EachLoadGetsItsOwnContainerWhichShowsTheBannerAndOpensTheStartScreenAtFullSpeed()
     {
-        _fixture.Runtime.Time.TimeScale = 0f;
+        var ads = new ScriptedAdsService();
+        using var rig = MainSceneRig.Start(ads: ads);
 
-        _fixture.Host.LoadScene(WITH_INSTALLER);
-
-        var container = _contexts.SceneContainer!;
-        Assert.Same(_fixture.Container, container.Parent);
-        Assert.Same(_starter, container.Resolve<GameStarter>());
+        var container = rig.Game.SceneContainer!;
+        Assert.Same(rig.Game.Container, container.Parent);
+        Assert.Same(rig.Find<GameStarter>(), container.Resolve<GameStarter>());
         Assert.NotNull(container.Resolve<MainSceneServices>());
         Assert.True(container.SignalBus.IsDeclared<BallDie>());
-        Assert.Same(container, _probe!.InjectedFrom);
-        Assert.True(_probe.WasInjectedBeforeAwake);
-        Assert.Equal(1f, _fixture.Runtime.Time.TimeScale);
-        Assert.Equal("S", _scene!.OpenScreens());
-        Assert.Equal(1, _fixture.Ads.BannerShows);
+        Assert.Equal(1f, rig.Runtime.Time.TimeScale);
+        Assert.Equal("S", rig.OpenScreens());
+        Assert.Equal(1, ads.BannerShows);
 
-        // A component made later in the scene comes from the same container.
-        var late = _fixture.Runtime.Scenes.ActiveScene.CreateObject("Late").AddComponent<InjectionProbe>();
+        // A component made later in the scene comes from the same container, before it wakes.
+        var late = rig.Runtime.Scenes.ActiveScene.CreateObject("Late").AddComponent<InjectionProbe>();
         Assert.Same(container, late.InjectedFrom);
+        Assert.True(late.WasInjectedBeforeAwake);
 
-        _scene.Manager.ShowRestartScreen();
-        _scene.Manager.LoseButtonPressed();
-        _fixture.Host.Step();
+        // A lost run reloads the scene from the frozen restart screen.
+        rig.Play();
+        rig.LoseRun();
+        rig.ClickWhenShown("LoseItButton");
+        Assert.Equal(0f, rig.Runtime.Time.TimeScale);
+        rig.Click("RestartButton");
+        Assert.True(rig.WaitForStartScreen());
 
-        Assert.NotSame(container, _contexts.SceneContainer);
+        Assert.NotSame(container, rig.Game.SceneContainer);
         Assert.Throws<ObjectDisposedException>(() => container.Resolve<GameStarter>());
-        Assert.Equal(1f, _fixture.Runtime.Time.TimeScale);
-        Assert.Equal(2, _fixture.Ads.BannerShows);
+        Assert.Equal(1f, rig.Runtime.Time.TimeScale);
+        Assert.Equal(2, ads.BannerShows);
 
-        _fixture.Host.LoadScene(PLAIN);
-        Assert.Null(_contexts.SceneContainer);
-        Assert.Same(_fixture.Container, _probe.InjectedFrom);
+        // A scene without an installer has no container of its own.
+        rig.Host.LoadScene(GameScenes.BOOTSTRAP);
+        Assert.Null(rig.Game.SceneContainer);
+        var plain = rig.Runtime.Scenes.ActiveScene.CreateObject("Plain").AddComponent<InjectionProbe>();
+        Assert.Same(rig.Game.Container, plain.InjectedFrom);
     }
 
     [Fact]
     public void ASceneWithoutAGameStarterFailsToLoadWithAClearMessageAndLeavesNoContainerBehind()
     {
-        _fixture.Runtime.Scenes.Register(2, "Empty", _contexts.WithInstaller(_ => { }, scene => new GameInstaller(scene)));
+        var host = new HeadlessHost();
+        using var project = new DiContainerBuilder().Build();
+        host.Runtime.ComponentInjector = project.Inject;
+        using var contexts = new SceneContexts(host.Runtime, project);
+        InjectionProbe? probe = null;
+        host.Runtime.Scenes.Register(0, "Plain", contexts.WithoutInstaller(scene => probe = scene.CreateObject("Probe").AddComponent<InjectionProbe>()));
+        host.Runtime.Scenes.Register(1, "Empty", contexts.WithInstaller(_ => { }, scene => new GameInstaller(scene)));
 
-        var error = Assert.Throws<InvalidOperationException>(() => _fixture.Host.LoadScene(2));
+        var error = Assert.Throws<InvalidOperationException>(() => host.LoadScene(1));
 
         Assert.Equal("Scene 'Empty' has no GameStarter", error.Message);
-        Assert.Null(_contexts.SceneContainer);
-        _fixture.Host.LoadScene(PLAIN);
-        Assert.Same(_fixture.Container, _probe!.InjectedFrom);
-    }
-
-    [Fact]
-    public void TheGameMainSceneRunsInAContainerOfItsOwn()
-    {
-        var dir = Path.Combine(_fixture.Folder, "game");
-        Directory.CreateDirectory(dir);
-        PlayerData.Reset();
-        var host = new HeadlessHost();
-        using var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = dir, Headless = true });
-        game.Start();
-        Assert.Null(game.SceneContainer);
-
-        Assert.True(host.RunUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, maxSeconds: 3));
-
-        DiContainer scene = game.SceneContainer!;
-        Assert.Same(game.Container, scene.Parent);
-        Assert.Same(host.Runtime.FindObjectOfType<GameStarter>(includeInactive: true), scene.Resolve<GameStarter>());
-        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+        Assert.Null(contexts.SceneContainer);
+        host.LoadScene(0);
+        Assert.Same(project, probe!.InjectedFrom);
     }
 }

@@ -1,32 +1,41 @@
+using System.Reflection;
 using Engine;
 using Game.Tests.Progression;
+using Game.Tests.Scenes;
+using Hopspire.Main;
+using Screens;
 
 namespace Game.Tests.Screens;
 
+/// <summary>
+/// The check each screen piece makes when its roots are switched on, on copies of the real main scene's pieces: wired
+/// as the scene wires the original, a copy wakes silently; with one reference left out, it names what is missing.
+/// </summary>
 [Collection(PlayerDataCollection.NAME)]
-public sealed class SceneReferencesTests : IDisposable
+public sealed class SceneReferencesTests
 {
-    private readonly ScreensFixture _fixture = new();
-
-    public void Dispose() => _fixture.Dispose();
-
-    public static TheoryData<string, string> Missing => new()
+    public static TheoryData<Type, string, string> Missing => new()
     {
-        { "screen manager's labels", "ScreenManager on 'Screen Manager' has no Labels" },
-        { "sound button", "StartScreenLabels on 'Screen Manager' has no SoundButon" },
-        { "continue offer's restart screen", "ContinueOffer on 'Screen Manager' has no RestartScreen" },
-        { "endless button", "InfiniteLevelOffer on 'Screen Manager' has no InfiniteButton" },
+        { typeof(ScreenManager), nameof(ScreenManager.Labels), "ScreenManager on 'Screen Manager' has no Labels" },
+        { typeof(StartScreenLabels), nameof(StartScreenLabels.SoundButon), "StartScreenLabels on 'Screen Manager' has no SoundButon" },
+        { typeof(ContinueOffer), nameof(ContinueOffer.RestartScreen), "ContinueOffer on 'Screen Manager' has no RestartScreen" },
+        { typeof(InfiniteLevelOffer), nameof(InfiniteLevelOffer.InfiniteButton), "InfiniteLevelOffer on 'Screen Manager' has no InfiniteButton" },
+        { typeof(BonusLevelOffer), nameof(BonusLevelOffer.BonusDialogBox), "BonusLevelOffer on 'Screen Manager' has no BonusDialogBox" },
+        { typeof(TileUpgrade), nameof(TileUpgrade.BackgroundManager), "TileUpgrade on 'UpgradeButton' has no BackgroundManager" },
+        { typeof(LevelWinFlow), nameof(LevelWinFlow.RunReporter), "LevelWinFlow on 'Level Win Flow' has no RunReporter" },
+        { typeof(CoinFlight), nameof(CoinFlight.CoinCounter), "CoinFlight on 'WinScreen' has no CoinCounter" },
     };
 
     [Theory]
     [MemberData(nameof(Missing))]
-    public void A_reference_the_scene_forgot_fails_when_the_roots_are_switched_on_naming_it(string forgotten, string message)
+    public void A_reference_the_scene_forgot_fails_when_the_roots_are_switched_on_naming_it(Type piece, string forgotten, string message)
     {
-        using var log = Log.Capture();
+        using var rig = MainSceneRig.Start();
+        var original = Assert.Single(rig.Runtime.AllObjects.SelectMany(go => go.Components), c => c.GetType() == piece);
 
-        _fixture.Load(scene => _ = new ScreensScene(scene, s => Forget(s, forgotten)));
+        Assert.Empty(Errors(rig, original, forgotten: null));
 
-        var error = Assert.Single(log.Messages(LogLevel.Error), m => m.Contains(" has no ", StringComparison.Ordinal));
+        var error = Assert.Single(Errors(rig, original, forgotten), m => m.Contains(" has no ", StringComparison.Ordinal));
         Assert.Contains(message, error, StringComparison.Ordinal);
     }
 
@@ -35,28 +44,35 @@ public sealed class SceneReferencesTests : IDisposable
     {
         using var log = Log.Capture();
 
-        _fixture.LoadScreens().Manager.ShowStartScreen(true);
-        _fixture.Host.Step();
+        using var rig = MainSceneRig.Start();
+        rig.Play();
 
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
-    private static void Forget(ScreensScene scene, string forgotten)
+    // A copy of the original on an object of the same name, given everything the scene gave the original except the
+    // forgotten reference, switched on; the errors that logged. The copy goes again before the next frame.
+    private static IReadOnlyList<string> Errors(MainSceneRig rig, Component original, string? forgotten)
     {
-        switch (forgotten)
+        var type = original.GetType();
+        var references = type.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+            .Where(p => p.SetMethod is { IsPublic: true } && p.GetMethod is { IsPublic: true })
+            .ToArray();
+        Assert.True(forgotten is null || references.Any(p => p.Name == forgotten), $"{type.Name} has no settable {forgotten}");
+
+        var holder = rig.Runtime.Scenes.ActiveScene.CreateObject(original.GameObject.Name);
+        holder.SetActive(false);
+        var copy = holder.AddComponent((Component)Activator.CreateInstance(type)!);
+        foreach (var reference in references.Where(p => p.Name != forgotten))
         {
-            case "screen manager's labels":
-                scene.Manager.Labels = null!;
-                break;
-            case "sound button":
-                scene.Labels.SoundButon = null!;
-                break;
-            case "continue offer's restart screen":
-                scene.Continue.RestartScreen = null!;
-                break;
-            default:
-                scene.Infinite.InfiniteButton = null!;
-                break;
+            reference.SetValue(copy, reference.GetValue(original));
         }
+
+        using var log = Log.Capture();
+        holder.SetActive(true);
+        holder.SetActive(false);
+        holder.Destroy();
+        rig.Host.Step();
+        return log.Messages(LogLevel.Error);
     }
 }

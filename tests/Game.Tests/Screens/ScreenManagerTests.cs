@@ -1,247 +1,226 @@
-using Configs.RemoteConfig;
 using Engine;
+using Engine.UI;
 using Game.Tests.Progression;
-using Gameplay;
+using Game.Tests.Scenes;
 using Progression;
 using Screens;
+using Services.Ads;
 using Vendors.AppMetrica;
-using static Gameplay.Constants;
 
 namespace Game.Tests.Screens;
 
+/// <summary>The screens of the real main scene switching as a player moves through a level, and what each reports.</summary>
 [Collection(PlayerDataCollection.NAME)]
-public sealed class ScreenManagerTests : IDisposable
+public sealed class ScreenManagerTests
 {
-    private ScreensFixture _fixture = new();
-
-    public void Dispose() => _fixture.Dispose();
-
-    private ScreensScene Start(RemoteConfigDefaults? defaults = null, uint level = 1, uint coins = 0)
-    {
-        if (defaults is not null)
-        {
-            _fixture.Dispose();
-            _fixture = new ScreensFixture(defaults);
-        }
-
-        PlayerData.Instance.CurrentLevel = level;
-        PlayerData.Instance.Coins = coins;
-        var scene = _fixture.LoadScreens();
-        scene.Manager.ShowStartScreen(true);
-        _fixture.Host.Step();
-        return scene;
-    }
+    private static Dictionary<string, string?> Remote(params (string Key, string Value)[] values) =>
+        values.ToDictionary(v => v.Key, v => (string?)v.Value);
 
     [Fact]
     public void TheScreensSwitchAsThePlayerMovesThroughALevel()
     {
-        var scene = Start(level: 3);
-        Assert.Equal("S", scene.OpenScreens());
-        Assert.True(scene.Coins.ActiveSelf);
-        Assert.Equal("3", scene.Labels.CurrrentLevelLabel.Content);
-        Assert.Equal("4", scene.Labels.NextLevelLabel.Content);
-        Assert.False(scene.InfiniteButton.ActiveSelf);
-        Assert.False(scene.BonusDialog.ActiveSelf);
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 3, ads: new ScriptedAdsService());
+        Assert.Equal("S", rig.OpenScreens());
+        Assert.True(rig.IsShown("CoinsUI"));
+        Assert.Equal(("3", "4"), (rig.Component<Text>("Current Level Label").Content, rig.Component<Text>("Next Level Label").Content));
+        Assert.False(rig.IsShown("InfiniteLevelButton"));
+        Assert.False(rig.IsShown("BonusDialog"));
 
-        scene.Manager.ShowShopScreen();
-        Assert.Equal("H", scene.OpenScreens());
-        scene.Manager.ShowStartScreen(false);
+        rig.Click("ShopButton");
+        Assert.Equal("H", rig.OpenScreens());
+        rig.Click("ShopBackButton");
+        Assert.Equal("S", rig.OpenScreens());
 
-        scene.Manager.ShowGameScreen(false);
-        Assert.Equal("G", scene.OpenScreens());
-        Assert.False(scene.Coins.ActiveSelf);
-        Assert.True(scene.ProgressBar.ActiveSelf);
-        Assert.True(scene.ScoreLabel.ActiveSelf);
+        rig.Play();
+        Assert.Equal("G", rig.OpenScreens());
+        Assert.False(rig.IsShown("CoinsUI"));
+        Assert.True(rig.IsShown("LevelProgressBar"));
+        Assert.True(rig.IsShown("ScoreLabel"));
 
-        scene.Score.Value = 40;
-        scene.Manager.ShowRestartScreen();
-        Assert.Equal("R", scene.OpenScreens());
-        Assert.Equal(0f, _fixture.Runtime.Time.TimeScale);
-        Assert.Equal(40u, PlayerData.Instance.HighScore);
+        rig.BuildBlocks(3);
+        rig.LoseRun();
+        Assert.Equal("R", rig.OpenScreens());
+        Assert.Equal(0f, rig.Runtime.Time.TimeScale);
+        var score = rig.Statistics.CurrentScore!.Value;
+        Assert.True(score > 0);
+        Assert.Equal((uint)score, PlayerData.Instance.HighScore);
 
-        var continued = scene.Manager.ContinueGame();
-        Assert.True(continued.IsCompletedSuccessfully);
-        Assert.Equal("G", scene.OpenScreens());
-        Assert.Equal(1f, _fixture.Runtime.Time.TimeScale);
+        rig.Click("ContinueButton");
+        Assert.Equal("G", rig.OpenScreens());
+        Assert.Equal(1f, rig.Runtime.Time.TimeScale);
 
-        Assert.Equal(
-            ["shop entered", "level started", "rewarded started", "rewarded complete"],
-            _fixture.AppMetricaNames());
-        Assert.Equal(["shop/entered", "level/started", "rewarded/started", "rewarded/complete"], _fixture.AnalyticsNames());
+        Assert.Equal(["shop entered", "level started", "rewarded started", "rewarded complete"], rig.AppMetricaNames());
+        Assert.Equal(["shop/entered", "level/started", "rewarded/started", "rewarded/complete"], rig.AnalyticsNames());
         Assert.Null(AppMetrica.Events[0].Parameters);
-        Assert.Null(_fixture.Analytics.Events[0].Parameters);
+        Assert.Null(rig.Analytics.Events[0].Parameters);
         Assert.Equal(3u, AppMetrica.Events[1].Parameters!["level_id"]);
-        Assert.All(_fixture.Analytics.Events, e => Assert.Null(e.Options));
+        Assert.All(rig.Analytics.Events, e => Assert.Null(e.Options));
     }
 
     [Fact]
     public void TheContinueAdvertIsReportedWithItsPlacementAndTheCyrillicCompleteParameter()
     {
-        var scene = Start(level: 2);
-        scene.Manager.ShowGameScreen(false);
-        scene.Manager.ShowRestartScreen();
-        AppMetrica.Reset();
-        var before = _fixture.Analytics.Events.Count;
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 2, ads: new ScriptedAdsService());
+        rig.Play();
+        rig.LoseRun();
+        var mark = rig.Mark();
 
-        _ = scene.Manager.ContinueGame();
+        rig.Click("ContinueButton");
 
-        var metrica = AppMetrica.Events;
+        var metrica = AppMetrica.Events.Skip(mark.AppMetrica).ToArray();
         Assert.Equal("continue button clicked", metrica[0].Parameters!["placement"]);
         Assert.Equal("continue button clicked", metrica[1].Parameters!["placement"]);
-        var analytics = _fixture.Analytics.Events.Skip(before).ToArray();
+        var analytics = rig.Analytics.Events.Skip(mark.Analytics).ToArray();
         Assert.Equal("continue button clicked", analytics[0].Parameters!["placement"]);
         var complete = (string)analytics[1].Parameters!["placement"];
         Assert.Equal("\u0441ontinue button clicked", complete);
         Assert.Equal(0x0441, complete[0]);
-        // A continue of an ordinary level starts no new level.
-        Assert.Equal(2, metrica.Count);
-        Assert.Equal(0, scene.RestartStages.SecondaryShows);
+        // A continue of an ordinary level starts no new level, and the run goes on rather than failing.
+        Assert.Equal(["rewarded started", "rewarded complete"], rig.AppMetricaNames(mark));
+        Assert.Equal("G", rig.OpenScreens());
+        Assert.False(rig.Restart.OnSecondRestartScreen);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(null)]
-    public void ARefusedOrFailedContinueAdvertGrantsNothing(bool? advert)
+    [InlineData(AdvertOutcome.Refuse)]
+    [InlineData(AdvertOutcome.Fail)]
+    public void ARefusedOrFailedContinueAdvertGrantsNothing(AdvertOutcome advert)
     {
-        var scene = Start(level: 2);
-        scene.Manager.ShowGameScreen(false);
-        scene.Manager.ShowRestartScreen();
-        _fixture.Ads.RewardedResult = advert;
-        AppMetrica.Reset();
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 2, ads: new ScriptedAdsService { RewardedOutcome = advert });
+        rig.Play();
+        rig.LoseRun();
+        var mark = rig.Mark();
 
-        _ = scene.Manager.ContinueGame();
+        using (Log.Capture())
+        {
+            rig.Click("ContinueButton");
+        }
 
-        Assert.Equal(["rewarded started"], _fixture.AppMetricaNames());
-        Assert.Equal("R", scene.OpenScreens());
-        Assert.Equal(0f, _fixture.Runtime.Time.TimeScale);
-        // Only a refusal moves the restart screen on; a failing advert just ends the flow.
-        Assert.Equal(advert == false ? 1 : 0, scene.RestartStages.SecondaryShows);
+        Assert.Equal("R", rig.OpenScreens());
+        Assert.Equal(0f, rig.Runtime.Time.TimeScale);
+        // Only a refusal moves the restart screen on; a failing advert just ends the flow, the offer still standing.
+        var refused = advert == AdvertOutcome.Refuse;
+        string[] reported = refused ? ["rewarded started", "level failed"] : ["rewarded started"];
+        Assert.Equal(reported, rig.AppMetricaNames(mark));
+        Assert.Equal(refused, rig.Restart.OnSecondRestartScreen);
+        Assert.Equal(!refused, rig.IsShown("Continue Offer"));
+        Assert.Equal(refused, rig.IsShown("RestartButton"));
     }
 
+    // The level-start reports of the run: opening the game screen on an ordinary level (not a continue of one), or on
+    // a bonus level while bonus levels are off, starts a level; a free bonus level starts a bonus level; a paid bonus
+    // level is started by its offer alone, once.
     [Theory]
     [InlineData(3u, false, false, false, "level started")]
     [InlineData(3u, true, false, false, null)]
     [InlineData(5u, true, false, false, "level started")]
     [InlineData(5u, false, true, true, "bonus level started")]
-    [InlineData(5u, false, true, false, null)]
+    [InlineData(5u, false, true, false, "bonus level started")]
     public void TheGameScreenReportsALevelStartOnlyWhenANewLevelBegins(
         uint level, bool continuing, bool bonusEnabled, bool bonusFree, string? expected)
     {
-        var scene = Start(new RemoteConfigDefaults { BonusLevelEnabled = bonusEnabled, BonusLevelIsFree = bonusFree }, level);
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = level,
+            Remote(("bonusLevelEnabled", bonusEnabled.ToString()), ("bonusLevelIsFree", bonusFree.ToString())),
+            ads: new ScriptedAdsService());
+        var mark = rig.Mark();
+        if (rig.IsShown("BonusDialog"))
+        {
+            rig.Click("BonusYesButton");
+        }
+        else
+        {
+            rig.Play();
+        }
 
-        scene.Manager.ShowGameScreen(continuing);
+        if (continuing)
+        {
+            rig.LoseRun();
+            mark = rig.Mark();
+            rig.Click("ContinueButton");
+            Assert.Equal("G", rig.OpenScreens());
+        }
 
-        var metrica = AppMetrica.Events;
+        var starts = AppMetrica.Events.Skip(mark.AppMetrica).Where(e => e.Name.EndsWith("level started", StringComparison.Ordinal)).ToArray();
+        var tracked = rig.Analytics.Events.Skip(mark.Analytics).Where(e => e.Action == "started" && e.Category != "rewarded").ToArray();
         if (expected is null)
         {
-            Assert.Empty(metrica);
-            Assert.Empty(_fixture.Analytics.Events);
+            Assert.Empty(starts);
+            Assert.Empty(tracked);
             return;
         }
 
-        var reported = Assert.Single(metrica);
+        var reported = Assert.Single(starts);
         Assert.Equal(expected, reported.Name);
         Assert.Equal(level, reported.Parameters!["level_id"]);
-        var tracked = Assert.Single(_fixture.Analytics.Events);
-        Assert.Equal((expected.Replace(" started", string.Empty), "started"), (tracked.Category, tracked.Action));
-        Assert.Equal(level, tracked.Parameters!["level_id"]);
+        var track = Assert.Single(tracked);
+        Assert.Equal(expected.Replace(" started", string.Empty), track.Category);
+        Assert.Equal(level, track.Parameters!["level_id"]);
     }
 
     [Fact]
-    public void TheEndlessLevelStartsWithoutAReportAndWithoutTheProgressBar()
+    public void TheEndlessLevelStartsWithoutALevelReportAndWithoutTheProgressBar()
     {
-        var scene = Start(level: 4);
-        LevelManager.LevelType = LevelType.INFINITY;
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 4, Remote(("infiniteLevelEnabled", "true")));
 
-        scene.Manager.ShowGameScreen(false);
+        rig.Click("InfiniteLevelButton");
 
-        Assert.Empty(AppMetrica.Events);
-        Assert.False(scene.ProgressBar.ActiveSelf);
-        Assert.True(scene.ScoreLabel.ActiveSelf);
-    }
-
-    [Fact]
-    public void WithBonusLevelsOnTheStartScreenShowsTheIndicatorRowInsteadOfTheProgressBar()
-    {
-        var scene = Start(new RemoteConfigDefaults { BonusLevelEnabled = true }, level: 7);
-
-        Assert.True(scene.BonusIndicator.ActiveSelf);
-        Assert.False(scene.ProgressBar.ActiveSelf);
-        Assert.False(scene.ScoreLabel.ActiveSelf);
+        Assert.Equal("G", rig.OpenScreens());
+        Assert.Equal(["infinite level started"], rig.AppMetricaNames());
+        Assert.False(rig.IsShown("LevelProgressBar"));
+        Assert.True(rig.IsShown("ScoreLabel"));
     }
 
     [Fact]
     public void TheNewSkinMarkersShakeWhileTheShopHasNewsAndTheShopVisitClearsIt()
     {
-        PlayerData.Instance.ShouldShowNewShopIndicator = true;
-        var scene = Start();
-        Assert.True(scene.ShopMarker.GameObject.ActiveSelf);
-        Assert.True(scene.ShopMarker.IsPlaying);
+        using var rig = MainSceneRig.Start(player => player.ShouldShowNewShopIndicator = true);
+        var shopMarker = rig.Component<ShakeAnimator>("ShopButton/New Skin Marker");
+        Assert.True(shopMarker.GameObject.ActiveSelf);
+        Assert.True(shopMarker.IsPlaying);
 
-        scene.Manager.ShowShopScreen();
+        rig.Click("ShopButton");
 
-        Assert.True(scene.SkinMarker.GameObject.ActiveSelf);
-        Assert.True(scene.SkinMarker.IsPlaying);
+        var skinMarker = rig.Find<StartScreenLabels>().SkinButtonNewSkinIndicator;
+        Assert.True(skinMarker.GameObject.ActiveInHierarchy);
+        Assert.True(skinMarker.IsPlaying);
         Assert.False(PlayerData.Instance.ShouldShowNewShopIndicator);
-        PlayerData.Reset();
-        PlayerData.Configure(_fixture.Folder);
-        Assert.False(PlayerData.Instance.ShouldShowNewShopIndicator);
+        Assert.False(rig.Saved().shouldShowNewShopIndicator);
 
-        scene.Manager.ShowStartScreen(false);
-        Assert.False(scene.ShopMarker.GameObject.ActiveSelf);
+        rig.Click("ShopBackButton");
+        Assert.False(shopMarker.GameObject.ActiveSelf);
     }
 
     [Theory]
-    [InlineData(12u, false, "LEVEL 12 COMPLETED!", "level", " completed", "level completed")]
-    [InlineData(10u, true, "LEVEL 10 COMPLETED!", "bonus level", " completed", "bonus level completed")]
-    [InlineData(10u, false, "LEVEL 10 COMPLETED!", "level", " completed", "level completed")]
+    [InlineData(12u, false, "LEVEL 12 COMPLETED!", "level", "level completed")]
+    [InlineData(10u, true, "LEVEL 10 COMPLETED!", "bonus level", "bonus level completed")]
+    [InlineData(10u, false, "LEVEL 10 COMPLETED!", "level", "level completed")]
     public void AWonLevelIsLabelledAndReportedAndItsWinScreenFollowsTwoRealSecondsLater(
-        uint level, bool bonusEnabled, string label, string category, string action, string metricaName)
+        uint level, bool bonusEnabled, string label, string category, string metricaName)
     {
-        var scene = Start(new RemoteConfigDefaults { BonusLevelEnabled = bonusEnabled }, level);
-        scene.Manager.ShowGameScreen(false);
-        AppMetrica.Reset();
-        var before = _fixture.Analytics.Events.Count;
-        _fixture.Runtime.Time.TimeScale = 0f;
+        // The bonus level free, so the play button starts it.
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = level,
+            Remote(("bonusLevelEnabled", bonusEnabled.ToString()), ("bonusLevelIsFree", "true")));
+        rig.Play();
+        var particles = rig.Screens.Particles;
+        var mark = rig.Mark();
 
-        scene.Manager.ShowWinScreen();
+        rig.WinWithShortTower();
+        rig.Runtime.Time.TimeScale = 0f;
 
-        Assert.Equal(label, scene.Manager.PassedLevelLabel!.Content);
-        var reported = Assert.Single(AppMetrica.Events);
-        Assert.Equal(metricaName, reported.Name);
-        Assert.Equal(level, reported.Parameters!["level_id"]);
-        var tracked = Assert.Single(_fixture.Analytics.Events.Skip(before));
-        Assert.Equal((category, action), (tracked.Category, tracked.Action));
+        Assert.Equal(label, rig.Component<Text>("Passed Level Label").Content);
+        Assert.Equal([metricaName], rig.AppMetricaNames(mark));
+        Assert.Equal(level, AppMetrica.Events[^1].Parameters!["level_id"]);
+        var tracked = Assert.Single(rig.Analytics.Events.Skip(mark.Analytics));
+        Assert.Equal((category, " completed"), (tracked.Category, tracked.Action));
         Assert.Equal(level, tracked.Parameters!["level_id"]);
-        Assert.True(scene.Particles.IsPlaying);
-        Assert.True(scene.Coins.ActiveSelf);
-        Assert.Equal(string.Empty, scene.OpenScreens());
+        Assert.True(particles.IsPlaying);
+        Assert.True(rig.IsShown("CoinsUI"));
+        Assert.Equal(string.Empty, rig.OpenScreens());
 
-        _fixture.Host.RunSeconds(1.9);
-        Assert.False(scene.Win.ActiveSelf);
-        _fixture.Host.RunSeconds(0.15);
-        Assert.True(scene.Win.ActiveSelf);
-    }
-
-    [Fact]
-    public void AnEndedEndlessRunShowsItsWinScreenAfterATenthOfASecond()
-    {
-        var scene = Start(level: 9);
-        LevelManager.LevelType = LevelType.INFINITY;
-        scene.Manager.ShowGameScreen(false);
-        scene.Manager.ShowRestartScreen();
-
-        scene.Manager.ShowWinScreen();
-
-        Assert.Equal("ENDLESS LEVEL FINISHED", scene.Manager.PassedLevelLabel!.Content);
-        var reported = Assert.Single(AppMetrica.Events);
-        Assert.Equal(("infinite level failed", 9u), (reported.Name, (uint)reported.Parameters!["level_id"]));
-        var tracked = _fixture.Analytics.Events[^1];
-        Assert.Equal(("infinite level", "failed"), (tracked.Category, tracked.Action));
-        _fixture.Host.RunSeconds(0.05);
-        Assert.False(scene.Win.ActiveSelf);
-        _fixture.Host.RunSeconds(0.1);
-        Assert.True(scene.Win.ActiveSelf);
+        rig.Host.RunSeconds(1.9);
+        Assert.False(rig.IsShown("WinScreen"));
+        rig.Host.RunSeconds(0.15);
+        Assert.True(rig.IsShown("WinScreen"));
     }
 
     [Theory]
@@ -249,27 +228,32 @@ public sealed class ScreenManagerTests : IDisposable
     [InlineData(150u, true)]
     public void TheUpgradeButtonPulsesAndShowsItsCostOnlyWhenTheCoinsCoverIt(uint coins, bool affordable)
     {
-        PlayerData.Instance.UpgradeTileCost = 150;
-        PlayerData.Instance.PointsMultiplier = 3;
-        var scene = Start(coins: coins);
+        using var rig = MainSceneRig.Start(player =>
+        {
+            player.CurrentLevel = 2;
+            player.Coins = coins;
+            player.UpgradeTileCost = 150;
+            player.PointsMultiplier = 3;
+        });
 
-        Assert.Equal("LVL3", scene.Labels.UpgradeButtonLevelText.Content);
-        Assert.Equal("150", scene.Labels.UpgradeButtonCostText.Content);
-        Assert.Equal(affordable, scene.UpgradeCost.ActiveSelf);
-        Assert.Equal(!affordable, scene.UpgradeAd.ActiveSelf);
+        Assert.Equal("LVL3", rig.Component<Text>("Level Text").Content);
+        Assert.Equal("150", rig.Component<Text>("Cost Text").Content);
+        Assert.Equal(affordable, rig.IsShown("UpgradeButton/Cost"));
+        Assert.Equal(!affordable, rig.IsShown("UpgradeButton/Ad Icon"));
 
+        var button = rig.Object("UpgradeButton").Transform;
         var smallest = 1f;
         for (var i = 0; i < 60; i++)
         {
-            _fixture.Host.Step();
-            smallest = Math.Min(smallest, scene.UpgradeButton.Transform.LocalScale.X);
+            rig.Host.Step();
+            smallest = Math.Min(smallest, button.LocalScale.X);
         }
 
         if (affordable)
         {
             // Towards 0.8 in 0.7 s, then back.
             Assert.InRange(smallest, 0.8f - 1e-3f, 0.82f);
-            Assert.True(scene.UpgradeButton.Transform.LocalScale.X > smallest);
+            Assert.True(button.LocalScale.X > smallest);
         }
         else
         {
@@ -277,48 +261,38 @@ public sealed class ScreenManagerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheSettingsButtonsShowTheSwitchesAndFollowTheToggles()
-    {
-        var scene = Start();
-        Assert.Same(ScreensScene.SoundOn, scene.SoundImage.Sprite);
-        Assert.Same(ScreensScene.VibrationOn, scene.VibrationImage.Sprite);
-
-        scene.Stats.ChangeSoundStatus();
-        scene.Stats.ChangeVibrationStatus();
-
-        Assert.Same(ScreensScene.SoundOff, scene.SoundImage.Sprite);
-        Assert.Same(ScreensScene.VibrationOff, scene.VibrationImage.Sprite);
-        Assert.False(PlayerData.Instance.SoundIsEnabled);
-        Assert.False(PlayerData.Instance.VibrationIsEnabled);
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheNextLevelAndRestartButtonsKeepTheBestScoreAndReloadTheScene(bool nextLevel)
     {
-        var scene = Start(level: 4);
-        scene.Manager.ShowGameScreen(false);
-        scene.Score.Value = 25;
-        using var log = Log.Capture();
-
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 4);
+        rig.Play();
+        rig.BuildBlocks(3);
         if (nextLevel)
         {
-            scene.Manager.NextLevelButtonPressed();
+            rig.WinToWinScreen();
+            rig.ClickWhenShown("NoThanksButton");
         }
         else
         {
-            scene.Manager.LoseButtonPressed();
+            rig.LoseRun();
+            rig.ClickWhenShown("LoseItButton");
         }
 
-        Assert.Equal([nextLevel ? "NextLevelButtonPressed" : "LoseButtonPressed"], log.Messages(LogLevel.Warning));
-        Assert.Equal(25u, PlayerData.Instance.HighScore);
-        Assert.Equal(0, scene.Score.Value);
-        Assert.Equal(1, _fixture.Loads);
-        _fixture.Host.Step();
-        Assert.Equal(2, _fixture.Loads);
-        Assert.NotSame(scene.Manager, _fixture.Scene.Manager);
-        Assert.True(scene.Manager.IsDestroyed);
+        var score = rig.Statistics.CurrentScore!.Value;
+        var screens = rig.Screens;
+        using var log = Log.Capture();
+
+        rig.Click(nextLevel ? "NextLevelButton" : "RestartButton");
+
+        Assert.Contains(nextLevel ? "NextLevelButtonPressed" : "LoseButtonPressed", log.Messages(LogLevel.Warning));
+        Assert.Equal((uint)score, PlayerData.Instance.HighScore);
+        Assert.Equal((uint)score, rig.Saved().highScore);
+        Assert.True(rig.WaitForStartScreen());
+        Assert.True(screens.IsDestroyed);
+        Assert.NotSame(screens, rig.Screens);
+        Assert.Equal(0, rig.Statistics.CurrentScore!.Value);
+        Assert.Equal(nextLevel ? 5u : 4u, PlayerData.Instance.CurrentLevel);
     }
 }

@@ -1,23 +1,50 @@
 using System.Numerics;
-using Configs.RemoteConfig;
 using Engine;
+using Engine.Hosting;
 using Engine.UI;
 using Game.Tests.Progression;
+using Game.Tests.Scenes;
 using Progression;
 using Screens;
 
 namespace Game.Tests.Screens;
 
+/// <summary>
+/// The screens' small widgets, each on its own in an empty scene of a headless host: they need no services and no
+/// scene around them. The start screen's hints, which read the remote config, run on the real main scene.
+/// </summary>
 [Collection(PlayerDataCollection.NAME)]
 public sealed class WidgetTests : IDisposable
 {
-    private ScreensFixture _fixture = new();
+    private readonly HeadlessHost _host = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "hopspire-widgets-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public void Dispose() => _fixture.Dispose();
+    public WidgetTests()
+    {
+        Directory.CreateDirectory(_folder);
+        PlayerData.Reset();
+        PlayerData.Configure(_folder);
+    }
 
-    private GameObject Object(string name) => _fixture.Runtime.Scenes.ActiveScene.CreateObject(name);
+    public void Dispose()
+    {
+        PlayerData.Reset();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 
-    private void LoadEmpty() => _fixture.Load(_ => { });
+    private GameObject Object(string name) => _host.Runtime.Scenes.ActiveScene.CreateObject(name);
+
+    private void LoadEmpty()
+    {
+        _host.Runtime.Scenes.Register(0, "Widgets", _ => { });
+        _host.LoadScene(0);
+    }
 
     [Fact]
     public void AddCountsEachPointAsManyTimesAsTheMultiplierAndListenersHearTheValueBeforeItIsStored()
@@ -64,7 +91,7 @@ public sealed class WidgetTests : IDisposable
         mover.FinalPosition = new Vector3(0f, 14f, -2f);
         mover.Duration = 1f;
         // Real-time steps: a frozen game still glides.
-        _fixture.Runtime.Time.TimeScale = 0f;
+        _host.Runtime.Time.TimeScale = 0f;
 
         mover.Move(target.Transform);
 
@@ -73,7 +100,7 @@ public sealed class WidgetTests : IDisposable
         var frames = 0;
         while (mover.IsAnimating && frames < 500)
         {
-            _fixture.Host.Step();
+            _host.Step();
             frames++;
         }
 
@@ -90,11 +117,11 @@ public sealed class WidgetTests : IDisposable
         var mover = Object("Mover").AddComponent<AnimatedMover>();
         mover.FinalPosition = new Vector3(10f, 0f, 0f);
         mover.Move(target.Transform);
-        _fixture.Host.RunFrames(10);
+        _host.RunFrames(10);
 
         mover.GameObject.SetActive(false);
         var stopped = target.Transform.Position;
-        _fixture.Host.RunFrames(10);
+        _host.RunFrames(10);
 
         Assert.False(mover.IsAnimating);
         Assert.Equal(stopped, target.Transform.Position);
@@ -108,8 +135,8 @@ public sealed class WidgetTests : IDisposable
     public void ScreensWiderThanNineBySixteenGetAWiderReferenceResolution(int width, int height, float expectedWidth)
     {
         LoadEmpty();
-        _fixture.Runtime.Screen.Width = width;
-        _fixture.Runtime.Screen.Height = height;
+        _host.Runtime.Screen.Width = width;
+        _host.Runtime.Screen.Height = height;
         var go = Object("Canvas");
         var canvas = go.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 2276f);
@@ -120,30 +147,17 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(2276f, canvas.ReferenceResolution.Y);
     }
 
+    // The hold tutorial waits on the game screen; levels 2 to 5 keep it as the scene built it.
     [Theory]
     [InlineData(1u, false, true)]
-    [InlineData(3u, true, false)]
+    [InlineData(3u, true, true)]
     [InlineData(6u, true, false)]
     public void TheStartScreenHintsDependOnTheLevel(uint level, bool upgradeShown, bool tutorialShown)
     {
-        _fixture.Dispose();
-        _fixture = new ScreensFixture(new RemoteConfigDefaults { HyperJumpEnabled = true });
-        PlayerData.Instance.CurrentLevel = level;
-        LoadEmpty();
-        var upgrade = Object("Upgrade");
-        var tutorial = Object("Tutorial");
-        // Levels 2 to 5 keep the tutorial as the scene left it.
-        tutorial.SetActive(false);
-        var hyperJump = Object("Hyper Jump");
-        hyperJump.SetActive(false);
-        var menu = Object("Menu").AddComponent<ShowMainMenu>();
-        menu.UpgradeButton = upgrade;
-        menu.HoldTutorial = tutorial;
-        menu.HyperJumpButton = hyperJump;
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = level,
+            new Dictionary<string, string?> { ["hyperJumpEnabled"] = "true" });
 
-        _fixture.Host.Step();
-
-        Assert.Equal((upgradeShown, tutorialShown, true), (upgrade.ActiveSelf, tutorial.ActiveSelf, hyperJump.ActiveSelf));
+        Assert.Equal((upgradeShown, tutorialShown, true), (rig.IsShown("UpgradeButton"), rig.Object("HoldTutorial").ActiveSelf, rig.IsShown("BoostButton")));
     }
 
     [Fact]
@@ -159,7 +173,7 @@ public sealed class WidgetTests : IDisposable
         var angles = new List<float>();
         for (var i = 0; i < 60; i++)
         {
-            _fixture.Host.Step();
+            _host.Step();
             var z = marker.Transform.LocalEulerAngles.Z;
             angles.Add(z > 180f ? z - 360f : z);
         }
@@ -175,7 +189,7 @@ public sealed class WidgetTests : IDisposable
     public void TheTutorialPicturesPlayInRealTimeWithAPauseAfterTheLast()
     {
         LoadEmpty();
-        _fixture.Runtime.Time.TimeScale = 0f;
+        _host.Runtime.Time.TimeScale = 0f;
         var frames = new[] { Sprite.Circle(4), Sprite.Triangle(4) };
         var go = Object("Tutorial");
         go.SetActive(false);
@@ -187,14 +201,14 @@ public sealed class WidgetTests : IDisposable
         gif.DelayBetweenGIFs = 1f;
         go.SetActive(true);
 
-        _fixture.Host.RunSeconds(0.55);
+        _host.RunSeconds(0.55);
         Assert.Same(frames[0], image.Sprite);
-        _fixture.Host.RunSeconds(0.5);
+        _host.RunSeconds(0.5);
         Assert.Same(frames[1], image.Sprite);
         // Pause of 1 s, then another 0.5 s before the first picture comes back.
-        _fixture.Host.RunSeconds(1.3);
+        _host.RunSeconds(1.3);
         Assert.Same(frames[1], image.Sprite);
-        _fixture.Host.RunSeconds(0.3);
+        _host.RunSeconds(0.3);
         Assert.Same(frames[0], image.Sprite);
     }
 
@@ -205,7 +219,7 @@ public sealed class WidgetTests : IDisposable
         var pager = Object("Pager").AddComponent<PagedScrollView>();
         for (var i = 0; i < 3; i++)
         {
-            _fixture.Runtime.Scenes.ActiveScene.CreateObject("Page " + i, pager.Transform);
+            _host.Runtime.Scenes.ActiveScene.CreateObject("Page " + i, pager.Transform);
         }
 
         var sprites = new[] { Sprite.Circle(4), Sprite.Ring(0.3f, 4), Sprite.Triangle(4) };
@@ -215,7 +229,7 @@ public sealed class WidgetTests : IDisposable
         marker.PageSprites = sprites;
         marker.ScrollSnap = pager;
         pager.OnPageChanged.AddListener(_ => marker.SetPageIndicator());
-        _fixture.Host.Step();
+        _host.Step();
 
         pager.NextPage();
         pager.NextPage();
@@ -236,7 +250,7 @@ public sealed class WidgetTests : IDisposable
         var fps = label.GameObject.AddComponent<MobileUtilsScript>();
         fps.Label = label;
 
-        _fixture.Host.RunSeconds(1.1);
+        _host.RunSeconds(1.1);
 
         Assert.Equal("FPS: 60", fps.Fps);
         Assert.Equal("FPS: 60", label.Content);

@@ -1,58 +1,41 @@
-using Configs.RemoteConfig;
 using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
+using Game.Tests.Scenes;
 using Gameplay;
 using Progression;
-using Screens;
+using Services.Ads;
 using Vendors.AppMetrica;
 using static Gameplay.Constants;
 
 namespace Game.Tests.Screens.Offers;
 
+/// <summary>The start screen's bonus-level and endless-level offers in the real main scene, pressed as a player would.</summary>
 [Collection(PlayerDataCollection.NAME)]
-public sealed class OffersTests : IDisposable
+public sealed class OffersTests
 {
-    private ScreensFixture _fixture = new();
-    private ScreensScene _scene = null!;
-    private Button _infiniteButton = null!;
-    private GameObject _infiniteAd = null!;
-    private GameObject _infiniteLock = null!;
-    private GameObject _force = null!;
-
-    public void Dispose() => _fixture.Dispose();
-
-    private void Open(RemoteConfigDefaults defaults, uint level, bool endlessPlayed = false)
+    private static Dictionary<string, string?> Bonus(bool enabled = true, bool free = false) => new()
     {
-        _fixture.Dispose();
-        _fixture = new ScreensFixture(defaults);
-        PlayerData.Instance.CurrentLevel = level;
-        PlayerData.Instance.InfiniteLevelWasPlayed = endlessPlayed;
-        _scene = _fixture.LoadScreens();
-        _infiniteButton = _scene.InfiniteButton.GetComponent<Button>()!;
-        _infiniteAd = _scene.InfiniteAd;
-        _infiniteLock = _scene.InfiniteLock;
-        _force = _scene.Force;
-        _scene.Manager.ShowStartScreen(true);
-        _fixture.Host.Step();
-    }
-
-    private static RemoteConfigDefaults Bonus(bool enabled = true, bool free = false) =>
-        new() { BonusLevelEnabled = enabled, BonusLevelIsFree = free };
-
-    private static RemoteConfigDefaults Endless(bool enabled = true, bool free = false) => new()
-    {
-        InfiniteLevelEnabled = enabled,
-        InfiniteLevelIsFree = free,
-        InfiniteEnabledAfterLevel = 8,
-        ForceInfiniteAfterLevel = 12,
+        ["bonusLevelEnabled"] = enabled.ToString(),
+        ["bonusLevelIsFree"] = free.ToString(),
     };
 
-    private void ReloadPlayerData()
+    private static Dictionary<string, string?> Endless(bool enabled = true, bool free = false) => new()
     {
-        PlayerData.Reset();
-        PlayerData.Configure(_fixture.Folder);
-    }
+        ["infiniteLevelEnabled"] = enabled.ToString(),
+        ["infiniteLevelIsFree"] = free.ToString(),
+        ["infiniteEnabledAfterLevel"] = "8",
+        ["forceInfiniteAfterLevel"] = "12",
+    };
+
+    private static MainSceneRig Open(Dictionary<string, string?> remote, uint level, bool endlessPlayed = false, AdvertOutcome advert = AdvertOutcome.Grant) =>
+        MainSceneRig.Start(player =>
+            {
+                player.CurrentLevel = level;
+                player.InfiniteLevelWasPlayed = endlessPlayed;
+            },
+            remote,
+            ads: new ScriptedAdsService { RewardedOutcome = advert });
 
     [Theory]
     [InlineData(10u, true, false, true)]
@@ -61,58 +44,59 @@ public sealed class OffersTests : IDisposable
     [InlineData(9u, true, false, false)]
     public void TheBonusDialogOpensOnEveryFifthLevelWhenBonusLevelsAreOnAndNotFree(uint level, bool enabled, bool free, bool shown)
     {
-        Open(Bonus(enabled, free), level);
+        using var rig = Open(Bonus(enabled, free), level);
 
-        Assert.Equal(shown, _scene.BonusDialog.ActiveSelf);
+        Assert.Equal(shown, rig.IsShown("BonusDialog"));
     }
 
     [Theory]
-    [InlineData(true, new[] { "rewarded started", "rewarded complete", "bonus level started" })]
-    [InlineData(false, new[] { "rewarded started" })]
-    [InlineData(null, new[] { "rewarded started" })]
-    public void TheBonusLevelStartsOnlyAfterAWatchedAdvert(bool? advert, string[] expected)
+    [InlineData(AdvertOutcome.Grant, new[] { "rewarded started", "rewarded complete", "bonus level started" })]
+    [InlineData(AdvertOutcome.Refuse, new[] { "rewarded started" })]
+    [InlineData(AdvertOutcome.Fail, new[] { "rewarded started" })]
+    public void TheBonusLevelStartsOnlyAfterAWatchedAdvert(AdvertOutcome advert, string[] expected)
     {
-        Open(Bonus(), 10);
-        _fixture.Ads.RewardedResult = advert;
+        using var rig = Open(Bonus(), 10, advert: advert);
 
-        var flow = _scene.Manager.BonusDialogBoxYes();
+        using (Log.Capture())
+        {
+            rig.Click("BonusYesButton");
+        }
 
-        Assert.True(flow.IsCompletedSuccessfully);
-        Assert.Equal(expected, _fixture.AppMetricaNames());
+        Assert.Equal(expected, rig.AppMetricaNames());
         Assert.All(AppMetrica.Events.Take(2), e => Assert.Equal("bonus level accepted", e.Parameters!["placement"]));
         Assert.Equal(10u, PlayerData.Instance.CurrentLevel);
-        if (advert == true)
+        if (advert == AdvertOutcome.Grant)
         {
             Assert.Equal(10u, AppMetrica.Events[2].Parameters!["level_id"]);
-            Assert.Contains(_fixture.Analytics.Events, e => (e.Category, e.Action) == ("bonus level", "started"));
-            Assert.False(_scene.BonusDialog.ActiveSelf);
-            Assert.Equal("G", _scene.OpenScreens());
+            Assert.Contains(rig.Analytics.Events, e => (e.Category, e.Action) == ("bonus level", "started"));
+            Assert.False(rig.IsShown("BonusDialog"));
+            Assert.Equal("G", rig.OpenScreens());
         }
         else
         {
             // The offer stays: the player may try again or decline.
-            Assert.True(_scene.BonusDialog.ActiveSelf);
-            Assert.Equal("S", _scene.OpenScreens());
+            Assert.True(rig.IsShown("BonusDialog"));
+            Assert.Equal("S", rig.OpenScreens());
         }
     }
 
     [Fact]
     public void DecliningTheBonusLevelOnLevelTenMovesToLevelElevenAtOnce()
     {
-        Open(Bonus(), 10);
+        using var rig = Open(Bonus(), 10);
+        rig.RunUntil(() => rig.IsShown("BonusNoButton"), "the no-thanks button showing");
         using var log = Log.Capture();
 
-        _scene.Manager.BonusDialogBoxNo();
+        rig.Click("BonusNoButton");
 
         Assert.Equal(11u, PlayerData.Instance.CurrentLevel);
         Assert.Equal(LevelType.DEFAULT, LevelManager.LevelType);
-        Assert.Equal(("11", "12"), (_scene.Labels.CurrrentLevelLabel.Content, _scene.Labels.NextLevelLabel.Content));
-        Assert.False(_scene.BonusDialog.ActiveSelf);
-        Assert.True(_scene.BonusIndicator.ActiveSelf);
+        Assert.Equal(("11", "12"), (rig.Component<Text>("Current Level Label").Content, rig.Component<Text>("Next Level Label").Content));
+        Assert.False(rig.IsShown("BonusDialog"));
+        Assert.True(rig.IsShown("BonusLevelIndicator"));
         Assert.Contains("level type = DEFAULT", log.Messages(LogLevel.Info));
         Assert.Empty(AppMetrica.Events);
-        ReloadPlayerData();
-        Assert.Equal(11u, PlayerData.Instance.CurrentLevel);
+        Assert.Equal(11u, rig.Saved().currentLevel);
     }
 
     [Theory]
@@ -124,78 +108,86 @@ public sealed class OffersTests : IDisposable
     public void TheEndlessButtonIsLockedBelowItsLevelFreeTheFirstTimeAndPushedFromTheForceLevel(
         bool enabled, uint level, bool played, bool shown, bool interactable, bool advert, bool locked, bool force)
     {
-        Open(Endless(enabled), level, played);
+        using var rig = Open(Endless(enabled), level, played);
 
-        Assert.Equal(shown, _scene.InfiniteButton.ActiveSelf);
+        Assert.Equal(shown, rig.IsShown("InfiniteLevelButton"));
         if (shown)
         {
-            Assert.Equal(interactable, _infiniteButton.Interactable);
+            Assert.Equal(interactable, rig.Component<Button>("InfiniteLevelButton").Interactable);
         }
 
-        Assert.Equal((advert, locked, force), (_infiniteAd.ActiveInHierarchy, _infiniteLock.ActiveInHierarchy, _force.ActiveSelf));
+        Assert.Equal((advert, locked, force), (rig.IsShown("Endless Ad Icon"), rig.IsShown("Endless Lock Icon"), rig.IsShown("ForceClickCanvas")));
     }
 
     [Fact]
     public void WhenConfiguredFreeThePlayedEndlessLevelShowsNoAdvert()
     {
-        Open(Endless(free: true), 9, endlessPlayed: true);
+        using var rig = Open(Endless(free: true), 9, endlessPlayed: true);
 
-        Assert.False(_infiniteAd.ActiveSelf);
-        Assert.False(_infiniteLock.ActiveSelf);
+        Assert.True(rig.IsShown("InfiniteLevelButton"));
+        Assert.False(rig.Object("Endless Ad Icon").ActiveSelf);
+        Assert.False(rig.Object("Endless Lock Icon").ActiveSelf);
     }
 
     [Fact]
     public void TheFirstEndlessStartIsFreeAndEndsTheForceOverlayForGood()
     {
-        Open(Endless(), 12);
-        Assert.True(_force.ActiveSelf);
+        using var rig = Open(Endless(), 12);
+        Assert.True(rig.IsShown("ForceClickCanvas"));
 
-        var flow = _scene.Manager.InfiniteLevelButton();
+        rig.Click("InfiniteLevelButton");
 
-        Assert.True(flow.IsCompletedSuccessfully);
-        Assert.Equal(0, _fixture.Ads.RewardedShows);
-        Assert.Equal(["infinite level started"], _fixture.AppMetricaNames());
+        Assert.Equal(0, rig.Ads.RewardedShows);
+        Assert.Equal(["infinite level started"], rig.AppMetricaNames());
         Assert.Equal(12u, AppMetrica.Events[0].Parameters!["level_id"]);
-        Assert.Contains(_fixture.Analytics.Events, e => (e.Category, e.Action) == ("infinite level", "started"));
+        Assert.Contains(rig.Analytics.Events, e => (e.Category, e.Action) == ("infinite level", "started"));
         Assert.Equal(LevelType.INFINITY, LevelManager.LevelType);
-        Assert.Equal("G", _scene.OpenScreens());
-        Assert.False(_scene.ProgressBar.ActiveSelf);
-        ReloadPlayerData();
-        Assert.True(PlayerData.Instance.InfiniteLevelWasPlayed);
+        Assert.Equal("G", rig.OpenScreens());
+        Assert.False(rig.IsShown("LevelProgressBar"));
+        Assert.True(rig.Saved().infiniteLevelWasPlayed);
 
-        _scene.Manager.ShowStartScreen(false);
-        Assert.False(_force.ActiveSelf);
-        Assert.True(_infiniteAd.ActiveSelf);
+        // Through the endless run's end and its win screen back to the start screen: no push any more, and the next
+        // endless run is paid.
+        rig.LoseRun();
+        rig.ClickWhenShown("LoseItButton");
+        rig.ClickWhenShown("NoThanksButton");
+        rig.ClickWhenShown("NextLevelButton");
+        Assert.True(rig.WaitForStartScreen());
+        Assert.False(rig.IsShown("ForceClickCanvas"));
+        Assert.True(rig.IsShown("Endless Ad Icon"));
     }
 
     [Theory]
-    [InlineData(true, new[] { "rewarded started", "rewarded complete", "infinite level started" })]
-    [InlineData(false, new[] { "rewarded started" })]
-    [InlineData(null, new[] { "rewarded started" })]
-    public void APlayedEndlessLevelStartsOnlyAfterAWatchedAdvert(bool? advert, string[] expected)
+    [InlineData(AdvertOutcome.Grant, new[] { "rewarded started", "rewarded complete", "infinite level started" })]
+    [InlineData(AdvertOutcome.Refuse, new[] { "rewarded started" })]
+    [InlineData(AdvertOutcome.Fail, new[] { "rewarded started" })]
+    public void APlayedEndlessLevelStartsOnlyAfterAWatchedAdvert(AdvertOutcome advert, string[] expected)
     {
-        Open(Endless(), 9, endlessPlayed: true);
-        _fixture.Ads.RewardedResult = advert;
+        using var rig = Open(Endless(), 9, endlessPlayed: true, advert: advert);
 
-        var flow = _scene.Manager.InfiniteLevelButton();
+        using (Log.Capture())
+        {
+            rig.Click("InfiniteLevelButton");
+        }
 
-        Assert.True(flow.IsCompletedSuccessfully);
-        Assert.Equal(1, _fixture.Ads.RewardedShows);
-        Assert.Equal(expected, _fixture.AppMetricaNames());
+        Assert.Equal(1, rig.Ads.RewardedShows);
+        Assert.Equal(expected, rig.AppMetricaNames());
         Assert.All(AppMetrica.Events.Take(2), e => Assert.Equal("ad for infinite level", e.Parameters!["placement"]));
-        Assert.Equal(advert == true ? "G" : "S", _scene.OpenScreens());
-        Assert.Equal(advert == true ? LevelType.INFINITY : LevelType.DEFAULT, LevelManager.LevelType);
+        var watched = advert == AdvertOutcome.Grant;
+        Assert.Equal(watched ? "G" : "S", rig.OpenScreens());
+        Assert.Equal(watched ? LevelType.INFINITY : LevelType.DEFAULT, LevelManager.LevelType);
     }
 
     [Fact]
     public void ALockedEndlessLevelCannotBeStarted()
     {
-        Open(Endless(), 7);
+        using var rig = Open(Endless(), 7);
 
-        _ = _scene.Manager.InfiniteLevelButton();
+        Assert.False(rig.Host.Click("InfiniteLevelButton"));
 
         Assert.Empty(AppMetrica.Events);
-        Assert.Equal("S", _scene.OpenScreens());
+        Assert.Equal(0, rig.Ads.RewardedShows);
+        Assert.Equal("S", rig.OpenScreens());
         Assert.False(PlayerData.Instance.InfiniteLevelWasPlayed);
     }
 }

@@ -2,6 +2,7 @@ using Engine.UI;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Gameplay;
+using Services.Ads;
 using Vendors.AppMetrica;
 using static Gameplay.Constants;
 
@@ -67,29 +68,45 @@ public sealed class RestartScreenSceneTests
         Assert.Single(AppMetrica.Events, e => e.Name == "level failed");
     }
 
-    [Fact]
-    public void GivingUpTheEndlessLevelShowsTheEndlessWinScreen()
+    // Given up at once, or while the continue advert is still up (refused afterwards): the hand-over happens once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GivingUpTheEndlessLevelShowsTheEndlessWinScreenATenthOfARealSecondLaterWithoutALevelFailure(bool advertUp)
     {
-        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 3,
-            new Dictionary<string, string?> { ["infiniteLevelEnabled"] = "true" });
+        var ads = new ScriptedAdsService { RewardedOutcome = advertUp ? AdvertOutcome.Hang : AdvertOutcome.Refuse };
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 9,
+            new Dictionary<string, string?> { ["infiniteLevelEnabled"] = "true" }, ads: ads);
         rig.Click("InfiniteLevelButton");
         Assert.Equal(LevelType.INFINITY, LevelManager.LevelType);
         Assert.True(rig.IsShown("GameScreen"));
         Assert.Equal(int.MaxValue, rig.Spawner.BlockLimit);
         Assert.False(rig.IsShown("LevelProgressBar"));
 
-        rig.Host.RunUntil(() => rig.BallBody.Velocity.Y < -3f && rig.BallClearance() < 1f, maxSeconds: 3);
-        rig.Host.PointerDown();
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("RestartScreen"), maxSeconds: 5), "the run never ended");
-        rig.Host.PointerUp();
+        rig.LoseRun();
         rig.Host.RunSeconds(5.1);
+        if (advertUp)
+        {
+            rig.Click("ContinueButton");
+        }
+
         rig.Click("LoseItButton");
+        if (advertUp)
+        {
+            ads.Release(watched: false);
+        }
 
         Assert.False(rig.IsShown("RestartScreen"));
-        rig.Host.RunSeconds(0.15);
+        // Still frozen: the hand-over waits in real time.
+        Assert.Equal(0f, rig.Runtime.Time.TimeScale);
+        rig.Host.RunSeconds(0.05);
+        Assert.False(rig.IsShown("WinScreen"));
+        rig.Host.RunSeconds(0.1);
         Assert.True(rig.IsShown("WinScreen"));
         Assert.Equal("ENDLESS LEVEL FINISHED", rig.Component<Text>("Passed Level Label").Content);
-        Assert.Contains(AppMetrica.Events, e => e.Name == "infinite level failed");
+        var failed = Assert.Single(AppMetrica.Events, e => e.Name == "infinite level failed");
+        Assert.Equal(9u, failed.Parameters!["level_id"]);
+        Assert.Single(rig.Analytics.Events, e => (e.Category, e.Action) == ("infinite level", "failed"));
         Assert.DoesNotContain(AppMetrica.Events, e => e.Name == "level failed");
     }
 }

@@ -1,30 +1,50 @@
-using Configs.RemoteConfig;
 using Engine;
+using Engine.UI;
 using Game.Tests.Progression;
+using Game.Tests.Scenes;
 using Gameplay;
 using Hopspire.Main;
 using Progression;
 using Screens;
+using Services.Ads;
+using Services.Audio;
 using Vendors.AppMetrica;
 using static Gameplay.Constants;
 
 namespace Game.Tests.Screens.WinScreenTests;
 
+/// <summary>The win screen's offers and payout after a level won in the real main scene.</summary>
 [Collection(PlayerDataCollection.NAME)]
-public sealed class WinScreenFlowTests : IDisposable
+public sealed class WinScreenFlowTests
 {
-    private WinScreenRig? _rig;
+    private static readonly Dictionary<string, string?> _x5Button = new() { ["enableSliderOnWinScreen"] = "false" };
 
-    public void Dispose() => _rig?.Dispose();
+    // The level played from the start screen and won; the win screen has just opened with the given score.
+    private static MainSceneRig Win(uint level, int score, IDictionary<string, string?>? remote = null, ScriptedAdsService? ads = null,
+        Action<PlayerData>? prepare = null)
+    {
+        var rig = MainSceneRig.Start(player =>
+            {
+                player.CurrentLevel = level;
+                prepare?.Invoke(player);
+            },
+            remote,
+            ads: ads ?? new ScriptedAdsService());
+        rig.Play();
+        rig.WinToWinScreen(score);
+        return rig;
+    }
 
-    private WinScreenRig Rig(RemoteConfigDefaults? defaults = null) => _rig = new WinScreenRig(defaults);
+    private static Text RewardText(MainSceneRig rig) => rig.Component<Text>(WinScreenBuilder.REWARD_TEXT);
+
+    private static DoubleSliderAnimation Swing(MainSceneRig rig) => rig.Component<DoubleSliderAnimation>(WinScreenBuilder.MULTIPLIER_PART);
 
     [Fact]
     public void The_no_thanks_button_shows_after_its_delay_in_real_time_while_the_game_is_frozen_and_pays_the_plain_reward()
     {
-        var rig = Rig();
+        using var rig = Win(level: 1, score: 150);
         rig.Runtime.Time.TimeScale = 0f;
-        rig.Open(level: 1, score: 150);
+        var mark = rig.Mark();
         Assert.True(rig.IsShown(WinScreenBuilder.MULTIPLIER_PART));
         Assert.False(rig.IsShown(WinScreenBuilder.X5_BUTTON));
         Assert.False(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
@@ -36,20 +56,24 @@ public sealed class WinScreenFlowTests : IDisposable
 
         rig.Click(WinScreenBuilder.NO_THANKS_BUTTON);
         Assert.Equal(60u, PlayerData.Instance.Coins);
-        Assert.Equal("60", rig.RewardText.Content);
+        Assert.Equal("60", RewardText(rig).Content);
         Assert.True(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
         Assert.False(rig.IsShown(WinScreenBuilder.MULTIPLIER_PART));
         Assert.False(rig.IsShown(WinScreenBuilder.NO_THANKS_BUTTON));
         Assert.Equal(0, rig.Ads.RewardedShows);
+        Assert.Empty(rig.AppMetricaNames(mark));
 
         // The coins fly out from the centre and the counter catches up half a second after the launch.
-        Assert.Equal(SceneValues.ANIMATED_COINS_AMOUNT, rig.Flight.AnimatedCoinsPool.Count(c => c.GameObject.ActiveSelf));
-        Assert.Equal("0", rig.Counter.CoinText!.Content);
+        var flight = rig.Win.CoinFlight;
+        var counter = rig.Component<CoinCounter>("CoinsUI");
+        Assert.Same(counter, flight.CoinCounter);
+        Assert.Equal(SceneValues.ANIMATED_COINS_AMOUNT, flight.AnimatedCoinsPool.Count(c => c.GameObject.ActiveSelf));
+        Assert.Equal("0", rig.Component<Text>("Coins Text").Content);
         rig.Host.RunSeconds(0.55);
-        Assert.Equal("60", rig.Counter.CoinText.Content);
-        var target = rig.Counter.TargetPosition;
-        rig.Host.RunUntil(() => rig.Flight.AnimatedCoinsPool.All(c => !c.GameObject.ActiveSelf), maxSeconds: 5);
-        Assert.All(rig.Flight.AnimatedCoinsPool, c =>
+        Assert.Equal("60", rig.Component<Text>("Coins Text").Content);
+        var target = counter.TargetPosition;
+        rig.Host.RunUntil(() => flight.AnimatedCoinsPool.All(c => !c.GameObject.ActiveSelf), maxSeconds: 5);
+        Assert.All(flight.AnimatedCoinsPool, c =>
         {
             Assert.False(c.GameObject.ActiveSelf);
             Assert.True((c.Position - target).Length() < 1f, $"coin ended at {c.Position}, counter at {target}");
@@ -64,20 +88,20 @@ public sealed class WinScreenFlowTests : IDisposable
     [InlineData(1.5, 2u)]
     public void The_claim_button_pays_the_multiple_the_swing_shows_at_the_press(double halfTurns, uint multiplier)
     {
-        var rig = Rig();
-        rig.Open(level: 2, score: 40);
-        var swing = rig.Swing;
+        using var rig = Win(level: 2, score: 40);
+        var mark = rig.Mark();
+        var swing = Swing(rig);
         swing.Total = (float)(halfTurns * Math.PI / swing.Speed);
         rig.Host.Step();
-        Assert.Equal((65u * multiplier).ToString(System.Globalization.CultureInfo.InvariantCulture), rig.RewardText.Content);
+        Assert.Equal((65u * multiplier).ToString(System.Globalization.CultureInfo.InvariantCulture), RewardText(rig).Content);
         Assert.Equal((int)multiplier, swing.Multiplier);
 
         rig.Click(WinScreenBuilder.COLLECT_BUTTON);
         Assert.Equal(65u * multiplier, PlayerData.Instance.Coins);
         Assert.True(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
-        Assert.Equal(["rewarded started", "rewarded complete"], rig.AppMetricaNames());
-        Assert.All(AppMetrica.Events, e => Assert.Equal(MultiplierAdvert.MULTIPLY_PLACEMENT, e.Parameters!["placement"]));
-        Assert.Equal(["rewarded/started", "rewarded/complete"], rig.AnalyticsNames());
+        Assert.Equal(["rewarded started", "rewarded complete"], rig.AppMetricaNames(mark));
+        Assert.All(AppMetrica.Events.Skip(mark.AppMetrica), e => Assert.Equal(MultiplierAdvert.MULTIPLY_PLACEMENT, e.Parameters!["placement"]));
+        Assert.Equal(["rewarded/started", "rewarded/complete"], rig.AnalyticsNames(mark));
     }
 
     [Theory]
@@ -99,27 +123,27 @@ public sealed class WinScreenFlowTests : IDisposable
     [Fact]
     public void A_watched_x5_advert_pays_five_times_once_with_the_game_frozen_meanwhile()
     {
-        var rig = Rig(new RemoteConfigDefaults { EnableSliderOnWinScreen = false });
-        rig.Ads.HoldRewarded = true;
-        rig.Open(level: 2, score: 40);
+        var ads = new ScriptedAdsService { RewardedOutcome = AdvertOutcome.Hang };
+        using var rig = Win(level: 2, score: 40, _x5Button, ads);
+        var mark = rig.Mark();
         Assert.True(rig.IsShown(WinScreenBuilder.X5_BUTTON));
         Assert.False(rig.IsShown(WinScreenBuilder.MULTIPLIER_PART));
-        Assert.Equal("65", rig.RewardText.Content);
+        Assert.Equal("65", RewardText(rig).Content);
 
         rig.Click(WinScreenBuilder.X5_BUTTON);
         Assert.Equal(0f, rig.Runtime.Time.TimeScale);
         // A second press while the advert is up starts no second advert and pays nothing more.
         rig.Click(WinScreenBuilder.X5_BUTTON);
-        Assert.Equal(1, rig.Ads.RewardedShows);
+        Assert.Equal(1, ads.RewardedShows);
 
-        rig.Ads.FinishRewarded(true);
+        ads.Release(watched: true);
         rig.Host.Step();
         Assert.Equal(325u, PlayerData.Instance.Coins);
         Assert.Equal(1f, rig.Runtime.Time.TimeScale);
-        Assert.Equal("325", rig.RewardText.Content);
+        Assert.Equal("325", RewardText(rig).Content);
         Assert.False(rig.IsShown(WinScreenBuilder.X5_BUTTON));
         Assert.True(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
-        Assert.Equal(["rewarded started", "rewarded complete"], rig.AppMetricaNames());
+        Assert.Equal(["rewarded started", "rewarded complete"], rig.AppMetricaNames(mark));
 
         // Paid before the delay ran out: the no-thanks button stays away, so nothing can pay a second time.
         rig.Host.RunSeconds(3.5);
@@ -129,14 +153,13 @@ public sealed class WinScreenFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_refused_or_failed_advert_grants_nothing_and_leaves_the_offer_to_try_again_or_decline(bool fails)
+    [InlineData(AdvertOutcome.Refuse)]
+    [InlineData(AdvertOutcome.Fail)]
+    public void A_refused_or_failed_advert_grants_nothing_and_leaves_the_offer_to_try_again_or_decline(AdvertOutcome advert)
     {
-        var rig = Rig(new RemoteConfigDefaults { EnableSliderOnWinScreen = false });
-        rig.Ads.RewardedResult = false;
-        rig.Ads.RewardedFails = fails;
-        rig.Open(level: 2, score: 40);
+        var ads = new ScriptedAdsService().Script(AdvertKind.Rewarded, advert);
+        using var rig = Win(level: 2, score: 40, _x5Button, ads);
+        var mark = rig.Mark();
 
         using (Log.Capture())
         {
@@ -147,10 +170,8 @@ public sealed class WinScreenFlowTests : IDisposable
         Assert.True(rig.IsShown(WinScreenBuilder.X5_BUTTON));
         Assert.False(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
         Assert.Equal(1f, rig.Runtime.Time.TimeScale);
-        Assert.Equal(["rewarded started"], rig.AppMetricaNames());
+        Assert.Equal(["rewarded started"], rig.AppMetricaNames(mark));
 
-        rig.Ads.RewardedResult = true;
-        rig.Ads.RewardedFails = false;
         rig.Click(WinScreenBuilder.X5_BUTTON);
         Assert.Equal(325u, PlayerData.Instance.Coins);
     }
@@ -158,17 +179,17 @@ public sealed class WinScreenFlowTests : IDisposable
     [Fact]
     public void A_refused_claim_leaves_the_swing_running_from_where_it_stood()
     {
-        var rig = Rig();
-        rig.Ads.HoldRewarded = true;
-        rig.Open(level: 1, score: 40);
+        var ads = new ScriptedAdsService { RewardedOutcome = AdvertOutcome.Hang };
+        using var rig = Win(level: 1, score: 40, ads: ads);
         rig.Click(WinScreenBuilder.COLLECT_BUTTON);
-        var frozenAt = rig.Swing.Total;
+        var swing = Swing(rig);
+        var frozenAt = swing.Total;
         rig.Host.RunSeconds(1);
-        Assert.Equal(frozenAt, rig.Swing.Total);
+        Assert.Equal(frozenAt, swing.Total);
 
-        rig.Ads.FinishRewarded(false);
+        ads.Release(watched: false);
         rig.Host.RunSeconds(0.5);
-        Assert.NotEqual(frozenAt, rig.Swing.Total);
+        Assert.NotEqual(frozenAt, swing.Total);
         Assert.True(rig.IsShown(WinScreenBuilder.COLLECT_BUTTON));
         Assert.Equal(0u, PlayerData.Instance.Coins);
     }
@@ -179,34 +200,36 @@ public sealed class WinScreenFlowTests : IDisposable
     [InlineData(4u, false, false)]
     public void Declining_asks_for_an_interstitial_only_above_the_first_interstitial_level(uint level, bool adsEnabled, bool requested)
     {
-        var rig = Rig(new RemoteConfigDefaults { InterFirstLevel = 3 });
-        rig.Ads.SetAdsEnabled(adsEnabled);
-        rig.Ads.InterstitialResult = true;
-        rig.Open(level, score: 40);
-        rig.Sound.SetVolume(0.6f);
+        var ads = new ScriptedAdsService();
+        using var rig = Win(level, score: 40, new Dictionary<string, string?> { ["interFirstLevel"] = "3" }, ads);
+        ads.SetAdsEnabled(adsEnabled);
+        var sound = rig.Find<SoundManager>();
+        sound.SetVolume(0.6f);
+        var mark = rig.Mark();
 
-        rig.Win.CancelButtonPressed();
-        rig.Host.Step();
+        rig.ClickWhenShown(WinScreenBuilder.NO_THANKS_BUTTON);
 
-        Assert.Equal(requested ? 1 : 0, rig.Ads.InterstitialRequests);
+        Assert.Equal(requested ? 1 : 0, ads.InterstitialShows);
         string[] expected = requested ? ["interstitial started", "interstitial complete"] : [];
-        Assert.Equal(expected, rig.AppMetricaNames());
-        Assert.Equal(requested ? ["interstitial/started", "interstitial/complete"] : [], rig.AnalyticsNames());
-        Assert.All(AppMetrica.Events, e => Assert.Null(e.Parameters));
+        Assert.Equal(expected, rig.AppMetricaNames(mark));
+        string[] tracked = requested ? ["interstitial/started", "interstitial/complete"] : [];
+        Assert.Equal(tracked, rig.AnalyticsNames(mark));
+        Assert.All(AppMetrica.Events.Skip(mark.AppMetrica), e => Assert.Null(e.Parameters));
         if (requested)
         {
-            Assert.Equal(1f, rig.Sound.SoundPlayer!.Volume);
+            Assert.Equal(1f, sound.SoundPlayer!.Volume);
         }
     }
 
     [Fact]
     public void A_zero_reward_is_worked_out_again_on_each_read_and_the_x5_button_then_offers_nothing()
     {
-        var rig = Rig(new RemoteConfigDefaults { TilesVariationEnabled = true, EnableSliderOnWinScreen = false });
-        PlayerData.Instance.UpgradeTileCost = 50;
-        rig.Open(level: 13, score: 120);
+        using var rig = Win(level: 13, score: 120,
+            new Dictionary<string, string?> { ["tilesVariationEnabled"] = "true", ["enableSliderOnWinScreen"] = "false" },
+            prepare: player => player.UpgradeTileCost = 50);
+        var score = rig.Statistics.CurrentScore!;
         Assert.Equal(0u, rig.Win.RewardAmount);
-        rig.Score.Value = 130;
+        score.Value = 130;
         Assert.Equal(0u, rig.Win.RewardAmount);
 
         rig.Click(WinScreenBuilder.X5_BUTTON);
@@ -215,37 +238,43 @@ public sealed class WinScreenFlowTests : IDisposable
         Assert.True(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
 
         // Once a read finds a reward, it is kept.
-        rig.Score.Value = 600;
+        score.Value = 600;
         Assert.Equal(50u, rig.Win.RewardAmount);
-        rig.Score.Value = 60000;
+        score.Value = 60000;
         Assert.Equal(50u, rig.Win.RewardAmount);
     }
 
     [Fact]
     public void A_score_pushed_below_zero_pays_as_no_points()
     {
-        var rig = Rig(new RemoteConfigDefaults { TilesVariationEnabled = false });
-        rig.Open(level: 20, score: -40);
+        using var rig = Win(level: 20, score: -40, new Dictionary<string, string?> { ["tilesVariationEnabled"] = "false" });
+
         Assert.Equal(0u, rig.Win.RewardAmount);
+        Assert.Equal("0", RewardText(rig).Content);
     }
 
     [Fact]
     public void The_endless_level_pays_by_its_score_and_hands_back_to_ordinary_levels()
     {
-        var rig = Rig();
-        LevelManager.LevelType = LevelType.INFINITY;
-        rig.Open(level: 6, score: 1000);
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 6,
+            new Dictionary<string, string?> { ["infiniteLevelEnabled"] = "true" });
+        rig.Click("InfiniteLevelButton");
+        rig.LoseRun();
+        rig.Statistics.CurrentScore!.Value = 1000;
+        rig.ClickWhenShown("LoseItButton");
+        rig.RunUntil(() => rig.IsShown(WinScreenBuilder.WIN_SCREEN), "the endless win screen", 1);
         Assert.Equal(40u, rig.Win.RewardAmount);
 
-        rig.Win.CancelButtonPressed();
+        rig.ClickWhenShown(WinScreenBuilder.NO_THANKS_BUTTON);
         Assert.Equal(40u, PlayerData.Instance.Coins);
         Assert.Equal(LevelType.DEFAULT, LevelManager.LevelType);
+        Assert.Equal(6u, PlayerData.Instance.CurrentLevel);
     }
 
     [Fact]
     public void A_slider_part_without_a_win_screen_above_it_says_so()
     {
-        var rig = Rig();
+        using var rig = MainSceneRig.Start();
         using var log = Log.Capture();
         var stray = rig.Runtime.Scenes.ActiveScene.CreateObject("Stray Slider");
         stray.AddComponent<DoubleSliderAnimation>();
