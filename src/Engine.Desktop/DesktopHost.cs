@@ -24,6 +24,7 @@ public sealed class DesktopHost
     private int _appliedTargetFps;
     private int _gameTargetFps;
     private FrameProfiler? _profiler;
+    private int _sceneLoads;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -72,6 +73,7 @@ public sealed class DesktopHost
 
         DesktopFont? font = null;
         var started = false;
+        var preloading = false;
         var exitCode = 0;
         try
         {
@@ -90,10 +92,16 @@ public sealed class DesktopHost
             _ui = new UiRenderer(Runtime, font, _textures);
             _audio = RaylibAudioBackend.Open();
             _audio.AttachTo(Runtime);
+            Runtime.Scenes.SceneLoaded += CountSceneLoad;
             _drawScene = _scene.Draw;
             _drawUi = _ui.Draw;
             _updateAudio = _audio.Update;
 
+            // The window keeps drawing the scene on show while the next one is prepared, instead of freezing on it, and
+            // takes the art handed over meanwhile.
+            Runtime.Scenes.PrepareAcrossFrames = true;
+            RenderPreload.AttachRenderer();
+            preloading = true;
             started = true;
             if (onStarted is not null)
             {
@@ -120,6 +128,12 @@ public sealed class DesktopHost
                 Guard("quit", () => Runtime.RunOnMainThread(Runtime.NotifyQuit));
             }
 
+            if (preloading)
+            {
+                RenderPreload.DetachRenderer();
+            }
+
+            Runtime.Scenes.SceneLoaded -= CountSceneLoad;
             _ui?.Dispose();
             _scene?.Dispose();
             _textures?.Dispose();
@@ -149,23 +163,34 @@ public sealed class DesktopHost
             var now = Raylib.GetTime();
             var delta = Frames == 0 ? 1f / (_appliedTargetFps > 0 ? _appliedTargetFps : 60) : (float)(now - lastStep);
             lastStep = now;
+            var loads = _sceneLoads;
             Runtime.Step(delta, frame);
             _profiler?.Mark(FramePhase.STEP);
             Guard("audio", _updateAudio!);
             _profiler?.Mark(FramePhase.AUDIO);
 
-            Raylib.BeginDrawing();
-            try
+            if (_sceneLoads != loads)
             {
-                Draw();
+                // A frame that built a scene shows nothing new: the window keeps the old scene's last picture (the
+                // loading picture) and draws the new scene from the next frame on, so building it and sending its
+                // first frame to the GPU never add up in one frame.
+                Raylib.PollInputEvents();
             }
-            finally
+            else
             {
-                Raylib.EndDrawing();
+                Raylib.BeginDrawing();
+                try
+                {
+                    Draw();
+                }
+                finally
+                {
+                    Raylib.EndDrawing();
+                }
             }
 
             _profiler?.Mark(FramePhase.PRESENT);
-            _profiler?.EndFrame(DrawnMeshes);
+            _profiler?.EndFrame(DrawnMeshes, Runtime.Scenes.ActiveScene.Name);
             Frames++;
         }
 
@@ -182,6 +207,8 @@ public sealed class DesktopHost
         _profiler?.Mark(FramePhase.UI);
         _textures!.EndFrame();
     }
+
+    private void CountSceneLoad(Scene scene) => _sceneLoads++;
 
     private bool SecondsReached() => Options.Seconds is { } limit && Runtime.Time.RealtimeSinceStartup >= limit;
 

@@ -7,11 +7,15 @@ namespace Engine.Desktop;
 /// <summary>
 /// A cheap per-phase timing of the desktop frame, switched on with HOPSPIRE_PROFILE=1 and logged every two seconds.
 /// With HOPSPIRE_PROFILE=gpu each phase also waits for the GL to finish, so a software GL's deferred drawing is
-/// charged to the phase that queued it instead of to whichever later call had to wait for it.
+/// charged to the phase that queued it instead of to whichever later call had to wait for it. Any single frame over
+/// <see cref="LONG_FRAME_MS"/> is logged on its own with its phases, since an average hides a one-off stall.
 /// </summary>
 internal sealed class FrameProfiler
 {
     public const string ENVIRONMENT_VARIABLE = "HOPSPIRE_PROFILE";
+
+    /// <summary>A frame longer than this shows as a hitch.</summary>
+    public const double LONG_FRAME_MS = 50.0;
 
     private const double REPORT_EVERY_SECONDS = 2.0;
 
@@ -19,12 +23,16 @@ internal sealed class FrameProfiler
     private static long _meshVertices;
     private static int _textureUploads;
     private static long _texturePixels;
+    private static int _frameMeshUploads;
+    private static int _frameTextureUploads;
 
     private readonly string[] _names;
     private readonly long[] _ticks;
+    private readonly long[] _frameTicks;
     private readonly StringBuilder _report = new();
     private bool _finishEachPhase;
     private long _phaseStart;
+    private long _frameStart;
     private long _windowStart;
     private int _frames;
     private long _allocatedAtWindowStart;
@@ -34,6 +42,7 @@ internal sealed class FrameProfiler
     {
         _names = names;
         _ticks = new long[names.Length];
+        _frameTicks = new long[names.Length];
         _finishEachPhase = finishEachPhase && OperatingSystem.IsLinux();
         _windowStart = Stopwatch.GetTimestamp();
         _allocatedAtWindowStart = GC.GetAllocatedBytesForCurrentThread();
@@ -56,6 +65,7 @@ internal sealed class FrameProfiler
     public static void CountMeshUpload(int vertices)
     {
         _meshUploads++;
+        _frameMeshUploads++;
         _meshVertices += vertices;
     }
 
@@ -63,10 +73,19 @@ internal sealed class FrameProfiler
     public static void CountTextureUpload(int pixels)
     {
         _textureUploads++;
+        _frameTextureUploads++;
         _texturePixels += pixels;
     }
 
-    public void BeginFrame() => _phaseStart = Stopwatch.GetTimestamp();
+    /// <summary>Frames ended so far, counting from 0.</summary>
+    public int FrameIndex { get; private set; }
+
+    public void BeginFrame()
+    {
+        _phaseStart = Stopwatch.GetTimestamp();
+        _frameStart = _phaseStart;
+        Array.Clear(_frameTicks);
+    }
 
     /// <summary>Charges the time since the last mark to <paramref name="phase"/>.</summary>
     public void Mark(int phase)
@@ -79,13 +98,17 @@ internal sealed class FrameProfiler
 
         var now = Stopwatch.GetTimestamp();
         _ticks[phase] += now - _phaseStart;
+        _frameTicks[phase] += now - _phaseStart;
         _phaseStart = now;
     }
 
-    public void EndFrame(int drawnMeshes)
+    /// <param name="scene">The scene shown, named in a long frame's line.</param>
+    public void EndFrame(int drawnMeshes, string scene)
     {
         _frames++;
         var now = Stopwatch.GetTimestamp();
+        ReportLongFrame(now, scene);
+        FrameIndex++;
         var seconds = (now - _windowStart) / (double)Stopwatch.Frequency;
         if (seconds < REPORT_EVERY_SECONDS)
         {
@@ -111,6 +134,27 @@ internal sealed class FrameProfiler
         _collectionsAtWindowStart = collections;
         _frames = 0;
         _windowStart = now;
+    }
+
+    private void ReportLongFrame(long now, string scene)
+    {
+        var milliseconds = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
+        var (meshUploads, textureUploads) = (_frameMeshUploads, _frameTextureUploads);
+        (_frameMeshUploads, _frameTextureUploads) = (0, 0);
+        if (milliseconds <= LONG_FRAME_MS)
+        {
+            return;
+        }
+
+        _report.Clear();
+        _report.Append($"Long frame {FrameIndex} ({scene}): {milliseconds:0.0} ms;");
+        for (var i = 0; i < _names.Length; i++)
+        {
+            _report.Append($" {_names[i]} {_frameTicks[i] * 1000.0 / Stopwatch.Frequency:0.0} ms");
+        }
+
+        _report.Append($"; {meshUploads} mesh uploads, {textureUploads} texture uploads");
+        Log.Info(_report.ToString());
     }
 
     private void Finish()

@@ -5,7 +5,10 @@ using RlTextureFilter = Raylib_cs.TextureFilter;
 
 namespace Engine.Desktop;
 
-/// <summary>Textures and sprites uploaded once each, again when their pixels change, and dropped when no longer drawn.</summary>
+/// <summary>
+/// Textures and sprites uploaded once each, again when their pixels change, and dropped when no longer drawn. Art
+/// preloaded ahead stays: it is the game's shared art, drawn again whenever its screen or skin comes back.
+/// </summary>
 internal sealed class GpuTextureCache : IDisposable
 {
     private const int EVICT_AFTER_FRAMES = 600;
@@ -38,6 +41,22 @@ internal sealed class GpuTextureCache : IDisposable
 
     public RlTexture Get(Sprite sprite) => Get(sprite, sprite.Version, sprite.Width, sprite.Height, sprite.Pixels, point: false, repeat: false);
 
+    /// <summary>Uploads a texture ahead of its first draw and keeps it.</summary>
+    public RlTexture Preload(Texture2D texture)
+    {
+        var uploaded = Get(texture);
+        _entries[texture].Pinned = true;
+        return uploaded;
+    }
+
+    /// <summary>Uploads a sprite ahead of its first draw and keeps it.</summary>
+    public RlTexture Preload(Sprite sprite)
+    {
+        var uploaded = Get(sprite);
+        _entries[sprite].Pinned = true;
+        return uploaded;
+    }
+
     public void EndFrame()
     {
         _frame++;
@@ -48,7 +67,7 @@ internal sealed class GpuTextureCache : IDisposable
 
         foreach (var (key, entry) in _entries)
         {
-            if (_frame - entry.LastUsed > EVICT_AFTER_FRAMES)
+            if (!entry.Pinned && _frame - entry.LastUsed > EVICT_AFTER_FRAMES)
             {
                 _stale.Add(key);
             }
@@ -141,5 +160,7 @@ internal sealed class GpuTextureCache : IDisposable
         public int Version { get; set; } = version;
 
         public int LastUsed { get; set; }
+
+        public bool Pinned { get; set; }
     }
 }

@@ -13,6 +13,9 @@ internal sealed class SceneRenderer : IDisposable
     private const float RIM_STRENGTH = 0.22f;
     private const int SOFT_DOT_SIZE = 64;
 
+    // Art handed over ahead goes up in slices of this much time a frame, so a loading picture keeps its frame rate.
+    private static readonly TimeSpan _preloadBudget = TimeSpan.FromMilliseconds(8);
+
     private static readonly LitShader.Surface _unlitSurface = new(0f, Vector3.Zero, 0f, Unlit: true);
     private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
@@ -26,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Comparison<SortedDraw> _nearestFirst = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
     private readonly Comparison<SortedDraw> _farthestFirst = static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order);
     private readonly RlTexture _softDot;
+    private readonly GpuPreloader _preloader;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
     private Vector3 _cameraPosition;
@@ -38,6 +42,8 @@ internal sealed class SceneRenderer : IDisposable
         _runtime = runtime;
         _textures = textures;
         _softDot = MakeSoftDot();
+        _preloader = new GpuPreloader(textures, _meshes, _shader);
+        _preloader.WarmStates();
     }
 
     /// <summary>Times the parts of the scene when profiling is on.</summary>
@@ -49,6 +55,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         DrawnMeshes = 0;
+        _preloader.Run(_preloadBudget);
         var registry = RenderRegistry.Get(_runtime);
         var camera = registry.MainCamera;
         DrawBackground(registry.Sky, camera);

@@ -42,6 +42,9 @@ public static class BackgroundPictures
 
     public static List<Texture2D> Bonus() => [Starlight, Aurora];
 
+    /// <summary>Every picture: the normal ones, the bonus ones and the seasonal one.</summary>
+    public static List<Texture2D> All() => [.. Normal(), .. Bonus(), Halloween];
+
     private static Color Hex(string hex) => Color.FromHex(hex);
 
     private static Texture2D PaintLagoon()

@@ -94,6 +94,12 @@ public static class SkinLooks
         return Sprite.GetOrCreate(key, ICON_SIZE, ICON_SIZE, (x, y) => look is null ? Color.Clear : IconPixel(look, x, y));
     }
 
+    /// <summary>Every skin's ball texture, painted on first use.</summary>
+    public static IEnumerable<Texture2D> Textures() => _textures.Select(texture => texture.Value);
+
+    /// <summary>Every skin's shop icon, painted on first use.</summary>
+    public static IEnumerable<Sprite> Icons() => Enumerable.Range(0, _looks.Length).Select(id => Icon((uint)id));
+
     /// <summary>
     /// Paints every picture not painted yet, all at once on the thread pool: about a second of work on one core.
     /// Safe to call from anywhere and more than once; once everything is painted it costs next to nothing.

@@ -71,6 +71,20 @@ public static class UiArt
     /// <summary>A star, for the best score and the level-complete banner.</summary>
     public static Sprite Star => Icon("Star", p => StarShape(p, new(0.5f, 0.54f), 0.44f, 0.2f));
 
+    /// <summary>A lemniscate: the endless level's sign.</summary>
+    public static Sprite Infinity => Sprite.GetOrCreate("UiArt:Infinity", ICON_SIZE, ICON_SIZE, (x, y) =>
+    {
+        const float thickness = 0.06f;
+        var p = new Vector2((x + 0.5f) / ICON_SIZE - 0.5f, (y + 0.5f) / ICON_SIZE - 0.5f);
+        var nearest = float.MaxValue;
+        foreach (var q in _lemniscate.Value)
+        {
+            nearest = MathF.Min(nearest, Vector2.DistanceSquared(p, q));
+        }
+
+        return Color.White.WithAlpha(Math.Clamp(0.5f - (MathF.Sqrt(nearest) - thickness) * ICON_SIZE, 0f, 1f));
+    });
+
     /// <summary>A gold coin with a darker rim and a shine; shown untinted.</summary>
     public static Sprite Coin => Sprite.GetOrCreate("UiArt:Coin", ICON_SIZE, ICON_SIZE, (x, y) =>
     {
@@ -124,11 +138,44 @@ public static class UiArt
         });
     }
 
+    /// <summary>Every icon above (painted on first use; <see cref="Prepare"/> paints them all).</summary>
+    public static Sprite[] Icons() =>
+    [
+        SoundOn, SoundOff, VibrationOn, VibrationOff, Advert, Lock, Arrow, Play, Shop, Back, Star, Infinity, Coin, HandUp, HandDown, Glow,
+    ];
+
+    /// <summary>The textures for meshes and particles.</summary>
+    public static Texture2D[] Textures() => [Splat, SoftDisc];
+
+    /// <summary>Paints every icon and texture now (they are otherwise painted on first use); safe on any thread.</summary>
+    public static void Prepare()
+    {
+        Icons();
+        Textures();
+    }
+
     /// <summary>A paint splat (white blob with droplets) as a texture for the splash marks; tinted by the material.</summary>
     public static Texture2D Splat => _splat.Value;
 
     /// <summary>The round glow as a texture, for the platform's contact shadow.</summary>
     public static Texture2D SoftDisc => _softDisc.Value;
+
+    // Points along the lemniscate, computed once rather than once per pixel.
+    private static readonly Lazy<Vector2[]> _lemniscate = new(() =>
+    {
+        const int samples = 240;
+        const float width = 0.4f;
+        var points = new Vector2[samples];
+        for (var i = 0; i < samples; i++)
+        {
+            var t = i * MathF.Tau / samples;
+            var s = MathF.Sin(t);
+            var k = 1f + s * s;
+            points[i] = new Vector2(width * MathF.Cos(t) / k, width * s * MathF.Cos(t) / k);
+        }
+
+        return points;
+    });
 
     private static readonly Lazy<Texture2D> _splat = new(() =>
     {

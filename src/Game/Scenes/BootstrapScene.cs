@@ -42,6 +42,8 @@ public static class BootstrapScene
         var loading = Ui.Text(canvasObject.Transform, "Loading Label", "Loading…", 28, new Color(1f, 1f, 1f, 0.85f));
         Ui.Place(loading, new Vector2(0.5f, 0.3f), new Vector2(320, 40));
 
-        scene.CreateObject("Bootstrap").AddComponent<BootstrapLoader>().ProgressFill = fillRect;
+        var loader = scene.CreateObject("Bootstrap").AddComponent<BootstrapLoader>();
+        loader.ProgressFill = fillRect;
+        loader.LogoBall = ball.GetComponent<RectTransform>();
     }
 }

@@ -1,3 +1,4 @@
+using Art;
 using Engine;
 using Screens;
 
@@ -9,10 +10,37 @@ public static class GameScenes
     public const int BOOTSTRAP = 0;
     public const int MAIN = 1;
 
-    /// <summary>Registers the scenes; the main scene gets a container of its own on every load.</summary>
+    /// <summary>How long the loading picture waits at most for the window to take the art.</summary>
+    public const double PRELOAD_TIMEOUT_SECONDS = 5;
+
+    /// <summary>
+    /// Registers the scenes; the main scene gets a container of its own on every load, and is prepared by painting
+    /// the art and compiling the code that its first build would otherwise do in one long frame.
+    /// </summary>
     public static void Register(SceneManager scenes, SceneContexts contexts)
     {
         scenes.Register(BOOTSTRAP, "Bootstrap", contexts.WithoutInstaller(BootstrapScene.Build));
-        scenes.Register(MAIN, "Main", contexts.WithInstaller(MainScene.Build, scene => new GameInstaller(scene)));
+        scenes.Register(MAIN, "Main", contexts.WithInstaller(MainScene.Build, scene => new GameInstaller(scene)), PrepareMain);
+    }
+
+    /// <summary>
+    /// The main scene's preparation: the painting and compiling run once per process, so later calls only hand the
+    /// art to the renderer again (which is immediate without a window).
+    /// </summary>
+    public static Task PrepareMain() => Task.WhenAll(CodeWarmUp.Run(), PaintAndPreload());
+
+    // The renderer can take the art while the code is still compiling.
+    private static async Task PaintAndPreload()
+    {
+        await GameArt.WarmUp();
+        try
+        {
+            await GameArt.Preload().WaitAsync(TimeSpan.FromSeconds(PRELOAD_TIMEOUT_SECONDS));
+        }
+        catch (TimeoutException)
+        {
+            // A renderer that falls behind does not keep the player on the loading picture: what it has not taken
+            // yet goes up on first draw.
+        }
     }
 }

@@ -200,7 +200,7 @@ public static class StartScreenBuilder
         offer.ForceClickCanvas = overlay;
 
         var button = Ui.RoundButton(screen, INFINITE_LEVEL_BUTTON, UiPalette.Grape, UiPalette.GrapeBase, anchor, 96f, place);
-        Ui.Icon(button.Transform, "Infinity", InfinityIcon, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(70f));
+        Ui.Icon(button.Transform, "Infinity", UiArt.Infinity, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(70f));
         Ui.Label(button.Transform, "Endless Label", "ENDLESS", 22f, UiPalette.White, new Vector2(0.5f, 0f), new Vector2(130f, 30f),
             new Vector2(0f, -26f), outline: UiPalette.TextOutline);
         offer.InfiniteAdImage = Badge(button.Transform, "Endless Ad Icon", UiPalette.Berry, UiArt.Advert);
@@ -265,27 +265,6 @@ public static class StartScreenBuilder
         dialog.SetActive(false);
         return dialog;
     }
-
-    // A lemniscate: the endless level's sign.
-    private static Sprite InfinityIcon => Sprite.GetOrCreate("StartScreen:Infinity", UiArt.ICON_SIZE, UiArt.ICON_SIZE, (x, y) =>
-    {
-        const int samples = 240;
-        const float width = 0.4f;
-        const float thickness = 0.06f;
-        var p = new Vector2((x + 0.5f) / UiArt.ICON_SIZE - 0.5f, (y + 0.5f) / UiArt.ICON_SIZE - 0.5f);
-        var nearest = float.MaxValue;
-        for (var i = 0; i < samples; i++)
-        {
-            var t = i * MathF.Tau / samples;
-            var s = MathF.Sin(t);
-            var k = 1f + s * s;
-            var q = new Vector2(width * MathF.Cos(t) / k, width * s * MathF.Cos(t) / k);
-            nearest = MathF.Min(nearest, Vector2.Distance(p, q));
-        }
-
-        var cover = Math.Clamp(0.5f - (nearest - thickness) * UiArt.ICON_SIZE, 0f, 1f);
-        return Color.White.WithAlpha(cover);
-    });
 
     // Five markers of the current group of five levels; the fifth, the bonus level, wears a star.
     private static GameObject BuildBonusLevelRow(Transform screen)

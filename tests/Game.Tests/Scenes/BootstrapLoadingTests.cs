@@ -1,0 +1,62 @@
+using Art;
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.Progression;
+using Hopspire;
+using Progression;
+
+namespace Game.Tests.Scenes;
+
+[Collection(PlayerDataCollection.NAME)]
+public class BootstrapLoadingTests
+{
+    // Across frames is how the window loads; the default, waiting at the switch, is how a manual clock does.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_loading_picture_hops_until_the_main_scene_is_built_from_its_prepared_art_and_code(bool acrossFrames)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hopspire-loading-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        PlayerData.Reset();
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.PrepareAcrossFrames = acrossFrames;
+        bool? preparedAtBuild = null;
+        host.Runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex == GameScenes.MAIN)
+            {
+                preparedAtBuild = GameArt.WarmUp().IsCompletedSuccessfully && CodeWarmUp.Run().IsCompletedSuccessfully;
+            }
+        };
+        using var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = folder });
+        game.Start();
+        var ball = host.Runtime.Find("Logo Ball")!.GetComponent<RectTransform>()!;
+        var loader = host.Runtime.FindObjectOfType<BootstrapLoader>()!;
+
+        var heights = new HashSet<float>();
+        var loaded = host.RunUntil(() =>
+        {
+            if (host.Scene.BuildIndex == GameScenes.MAIN)
+            {
+                return true;
+            }
+
+            heights.Add(ball.AnchoredPosition.Y);
+            // Read after the frame: unprepared now means unprepared while the loader drew its bar.
+            if (!(GameArt.WarmUp().IsCompleted && CodeWarmUp.Run().IsCompleted))
+            {
+                Assert.True(loader.Progress <= BootstrapLoader.UNPREPARED_PROGRESS, $"the bar shows {loader.Progress} before the scene is prepared");
+            }
+
+            return false;
+        }, TimeSpan.FromSeconds(120));
+
+        Assert.True(loaded, "the main scene never loaded");
+        Assert.True(preparedAtBuild, "the main scene was built before its art and code were ready");
+        Assert.True(heights.Count > 10, $"the logo ball took only {heights.Count} heights while loading");
+        Assert.True(heights.Max() > BootstrapLoader.HOP_HEIGHT / 2f && heights.Min() < 1f, $"the hop spans {heights.Min()} to {heights.Max()}");
+        Assert.NotNull(host.Runtime.Find("Start Platform"));
+    }
+}
