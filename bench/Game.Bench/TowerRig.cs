@@ -1,8 +1,8 @@
 using DevMenu;
 using Engine.Hosting;
 using Gameplay;
-using Hopspire;
-using Progression;
+using Progression.Statistics;
+using Scenes;
 
 namespace Game.Bench;
 
@@ -43,7 +43,7 @@ internal sealed class TowerRig : IDisposable
         var folder = Path.Combine(Path.GetTempPath(), "hopspire-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         var host = new HeadlessHost();
-        var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = folder, Headless = true });
+        var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = folder });
         game.Start();
         new AutoPlayer(host.Runtime) { BuildLimit = buildLimit }.Attach();
         if (!host.RunUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, maxSeconds: 10))

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
-using Hopspire;
+using Scenes;
 
 namespace Hopspire.App;
 
@@ -62,7 +62,6 @@ public static class Program
         {
             DataFolder = options.DataDir,
             Configuration = options.Configuration,
-            Headless = options.Headless,
             Autoplay = options.Autoplay,
             Levels = options.Levels,
         });

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Progression;
+using Progression.Shop;
 
 namespace Art;
 

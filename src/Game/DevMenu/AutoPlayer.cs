@@ -2,7 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Gameplay;
-using Hopspire.Main;
+using Progression.Shop;
+using Screens.Restart;
+using Screens.Start;
+using Screens.Win;
 
 namespace DevMenu;
 

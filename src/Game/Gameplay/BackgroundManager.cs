@@ -28,7 +28,6 @@ public sealed class BackgroundManager : Component
     private int upgrades_per_scene_;
     private int backgroundSetting_ = -1;
     private IRemoteConfigService? _remoteConfig;
-    private Transform? _backgroundParent;
 
     public BackgroundTemplate[] BackgroundTemplates { get => background_templates_; set => background_templates_ = value ?? []; }
 
@@ -39,7 +38,7 @@ public sealed class BackgroundManager : Component
     public Vector3[] FinalScale { get => final_scale_; set => final_scale_ = value ?? []; }
 
     /// <summary>Where the copies are placed (for example under the camera, so they stay in view as it climbs); null puts them at the scene's root.</summary>
-    public Transform? BackgroundParent { get => _backgroundParent; set => _backgroundParent = value; }
+    public Transform? BackgroundParent { get; set; }
 
     /// <summary>The created backgrounds; index = template index.</summary>
     public IReadOnlyList<GameObject> BackgroundInstances => background_instances_;
@@ -157,7 +156,7 @@ public sealed class BackgroundManager : Component
     {
         foreach (var template in background_templates_)
         {
-            var instance = template.Build(GameObject.Scene, _backgroundParent);
+            var instance = template.Build(GameObject.Scene, BackgroundParent);
             instance.SetActive(false);
             background_instances_.Add(instance);
         }

@@ -1,14 +1,13 @@
 using System.Numerics;
+using Configs;
 using Engine;
 using Engine.Injection;
-using Hopspire.Main;
 using Progression;
 using Screens;
 using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
 using Services.RemoteConfig;
-using Utils;
 
 namespace Gameplay;
 
@@ -24,16 +23,6 @@ public sealed class BallMovement : Component
 
     /// <summary>Contacts this soon after a bonus jump began launch no normal jump.</summary>
     public const float BONUS_JUMP_GRACE_SECONDS = 0.1f;
-
-    private BonusProgressBar? _progressBarFilled;
-    private BlockSpawner? _blockSpawner;
-    private ScreenManager? _screenManager;
-    private SplashSpawner? _splashSpawner;
-    private ConstantsLoader? _constantsLoader;
-    private SoundManager? _soundManager;
-    private float _jumpSpeed = SceneValues.JUMP_SPEED;
-    private float _bonusJumpSpeed = SceneValues.BONUS_JUMP_SPEED;
-    private float _ultimateCameraZPosition = SceneValues.ULTIMATE_CAMERA_Z_POSITION;
 
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
@@ -59,25 +48,25 @@ public sealed class BallMovement : Component
     /// <summary>Raised once when the level is won; the scene wires it to the win flow.</summary>
     public event Action? OnLevelEnd;
 
-    public BonusProgressBar? ProgressBarFilled { get => _progressBarFilled; set => _progressBarFilled = value; }
+    public BonusProgressBar? ProgressBarFilled { get; set; }
 
-    public BlockSpawner? BlockSpawner { get => _blockSpawner; set => _blockSpawner = value; }
+    public BlockSpawner? BlockSpawner { get; set; }
 
-    public ScreenManager? ScreenManager { get => _screenManager; set => _screenManager = value; }
+    public ScreenManager ScreenManager { get; set; } = null!;
 
-    public SplashSpawner? SplashSpawner { get => _splashSpawner; set => _splashSpawner = value; }
+    public SplashSpawner? SplashSpawner { get; set; }
 
-    public ConstantsLoader? ConstantsLoader { get => _constantsLoader; set => _constantsLoader = value; }
+    public ConstantsLoader? ConstantsLoader { get; set; }
 
-    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+    public SoundManager? SoundManager { get; set; }
 
     /// <summary>Take-off speed of a normal jump; grows with the gravity scale so the jump height stays.</summary>
-    public float JumpSpeed { get => _jumpSpeed; set => _jumpSpeed = value; }
+    public float JumpSpeed { get; set; } = SceneValues.JUMP_SPEED;
 
-    public float BonusJumpSpeed { get => _bonusJumpSpeed; set => _bonusJumpSpeed = value; }
+    public float BonusJumpSpeed { get; set; } = SceneValues.BONUS_JUMP_SPEED;
 
     /// <summary>Camera depth the spawner glides to when a bonus jump starts.</summary>
-    public float UltimateCameraZPosition { get => _ultimateCameraZPosition; set => _ultimateCameraZPosition = value; }
+    public float UltimateCameraZPosition { get; set; } = SceneValues.ULTIMATE_CAMERA_Z_POSITION;
 
     public float UltraboostSpeed => _ultraboostSpeed;
 
@@ -138,12 +127,12 @@ public sealed class BallMovement : Component
 
     public void ActivateBonusJump(float jumpSpeed)
     {
-        if (_blockSpawner is not null)
+        if (BlockSpawner is not null)
         {
-            _blockSpawner.MoveOut(new Vector3(0f, _blockSpawner.Transform.Position.Y, _ultimateCameraZPosition));
+            BlockSpawner.MoveOut(new Vector3(0f, BlockSpawner.Transform.Position.Y, UltimateCameraZPosition));
         }
 
-        _progressBarFilled?.UseBonus();
+        ProgressBarFilled?.UseBonus();
         _ultimateParticles?.Play();
         if (GetComponentInChildren<TrailRenderer>(includeInactive: true) is { } trail)
         {
@@ -152,7 +141,7 @@ public sealed class BallMovement : Component
         }
 
         Jump(jumpSpeed);
-        _blockSpawner?.SetBonusJumpActive(true);
+        BlockSpawner?.SetBonusJumpActive(true);
         timer?.StartTimer();
     }
 
@@ -167,16 +156,16 @@ public sealed class BallMovement : Component
     /// <summary>One step more gravity, up to the cap; the take-off speeds follow so every jump keeps its height.</summary>
     public void IncreaseJumpSpeed()
     {
-        if (_blockSpawner is null || _blockSpawner.BlocksBuilt == 0 || _gravityScaler is null)
+        if (BlockSpawner is null || BlockSpawner.BlocksBuilt == 0 || _gravityScaler is null)
         {
             return;
         }
 
         _gravityScaler.gravityScale = Math.Min(_gravityScaler.gravityScale + _deltaBallSpeed, _maxBallSpeed);
-        _jumpSpeed = CalculateJumpSpeed(_jumpHeight);
-        _bonusJumpSpeed = CalculateJumpSpeed(_bonusJumpHeight);
+        JumpSpeed = CalculateJumpSpeed(_jumpHeight);
+        BonusJumpSpeed = CalculateJumpSpeed(_bonusJumpHeight);
         _ultraboostSpeed = CalculateJumpSpeed(_ultraJumpHeight);
-        Log.Info($"Jump speed: {_jumpSpeed}");
+        Log.Info($"Jump speed: {JumpSpeed}");
     }
 
     /// <summary>Take-off speed reaching <paramref name="jumpHeight"/> (signed like the gravity) at the current gravity scale.</summary>
@@ -188,15 +177,16 @@ public sealed class BallMovement : Component
 
     protected override void Awake()
     {
+        this.Require(ScreenManager);
         if (_remoteConfigService is not null)
         {
             _ballJumpAccelerationEnabled = _remoteConfigService.GetValue("ballJumpAccelerationEnabled").BoolValue;
         }
 
-        if (_constantsLoader is not null)
+        if (ConstantsLoader is not null)
         {
-            _constantsLoader.LoadParameters();
-            var parameters = _constantsLoader.GetParameters(LevelManager.LevelType);
+            ConstantsLoader.LoadParameters();
+            var parameters = ConstantsLoader.GetParameters(LevelManager.LevelType);
             SetSpeedLimits(parameters.MaxBallSpeed, parameters.DeltaSpeed);
         }
 
@@ -211,8 +201,8 @@ public sealed class BallMovement : Component
     protected override void Start()
     {
         var gravity = Runtime.Physics.Gravity;
-        _jumpHeight = CalculateJumpHeight(_jumpSpeed, gravity);
-        _bonusJumpHeight = CalculateJumpHeight(_bonusJumpSpeed, gravity);
+        _jumpHeight = CalculateJumpHeight(JumpSpeed, gravity);
+        _bonusJumpHeight = CalculateJumpHeight(BonusJumpSpeed, gravity);
         _ultraJumpHeight = CalculateJumpHeight(_ultraboostSpeed, gravity);
 
         _rb = GetComponent<Rigidbody>();
@@ -241,9 +231,9 @@ public sealed class BallMovement : Component
         {
             _isUltraboost = false;
             ActivateBonusJump(_ultraboostSpeed);
-            if (_blockSpawner is not null)
+            if (BlockSpawner is not null)
             {
-                _blockSpawner.Enabled = true;
+                BlockSpawner.Enabled = true;
             }
 
             return;
@@ -252,23 +242,23 @@ public sealed class BallMovement : Component
         if (HasPlayerLost(collision))
         {
             _lostInStep = Time.FixedTime;
-            _soundManager?.Stop();
+            SoundManager?.Stop();
             if ((_rb ??= GetComponent<Rigidbody>()) is { } body)
             {
                 body.Velocity = Vector3.Zero;
             }
 
             _gravityScaler?.ResetScale();
-            _screenManager?.ShowRestartScreen();
+            ScreenManager.ShowRestartScreen();
             return;
         }
 
-        if (_blockSpawner is null || !_blockSpawner.HasLevelEnded())
+        if (BlockSpawner is null || !BlockSpawner.HasLevelEnded())
         {
-            _soundManager?.PlaySplashSound();
-            if (_blockSpawner is not null)
+            SoundManager?.PlaySplashSound();
+            if (BlockSpawner is not null)
             {
-                _blockSpawner.MoveOut(new Vector3(0f, _blockSpawner.Transform.Position.Y, 0f));
+                BlockSpawner.MoveOut(new Vector3(0f, BlockSpawner.Transform.Position.Y, 0f));
             }
 
             if ((long)PlayerData.Instance.CurrentLevel >= _increaseJumpSpeedFirstLevel && _ballJumpAccelerationEnabled)
@@ -280,7 +270,7 @@ public sealed class BallMovement : Component
         {
             // Latched first, so a listener that fails cannot make the level end twice; the ball bounces on regardless.
             screenManagerAlreadyInvoked = true;
-            _soundManager?.PlayWinSound();
+            SoundManager?.PlayWinSound();
             try
             {
                 OnLevelEnd?.Invoke();
@@ -293,19 +283,19 @@ public sealed class BallMovement : Component
 
         if (collision.ContactCount > 0)
         {
-            _splashSpawner?.CreateSplashAt(collision.GetContact(0).Point, collision.Transform);
+            SplashSpawner?.CreateSplashAt(collision.GetContact(0).Point, collision.Transform);
         }
 
-        _blockSpawner?.SetBlockTouch();
+        BlockSpawner?.SetBlockTouch();
 
-        if (_progressBarFilled is not null && _progressBarFilled.IsBonusFilled())
+        if (ProgressBarFilled is not null && ProgressBarFilled.IsBonusFilled())
         {
-            ActivateBonusJump(_bonusJumpSpeed);
+            ActivateBonusJump(BonusJumpSpeed);
         }
         else if (timer is null || timer.IsFinished)
         {
-            Jump(_jumpSpeed);
-            _blockSpawner?.SetBonusJumpActive(false);
+            Jump(JumpSpeed);
+            BlockSpawner?.SetBonusJumpActive(false);
         }
     }
 

@@ -1,21 +1,16 @@
 using System.Numerics;
+using Configs;
 using Engine;
-using Hopspire.Main;
 
 namespace Gameplay;
 
 /// <summary>Slides a new block straight towards the tower's axis at its own height, then rests.</summary>
 public sealed class BlockMovement : Component
 {
-    private float _speed = SceneValues.BLOCK_SPEED;
     private Vector3 _targetPosition;
     private bool _targetSet;
 
-    public float Speed
-    {
-        get => _speed;
-        set => _speed = value;
-    }
+    public float Speed { get; set; } = SceneValues.BLOCK_SPEED;
 
     public Vector3 TargetPosition => _targetPosition;
 
@@ -32,7 +27,7 @@ public sealed class BlockMovement : Component
     protected override void Update()
     {
         var position = Transform.Position;
-        var step = _speed * Time.DeltaTime;
+        var step = Speed * Time.DeltaTime;
         if (position != _targetPosition && step > 0f && float.IsFinite(step))
         {
             Transform.Position = MoveTowards(position, _targetPosition, step);

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Configs;
 using Engine;
 using Engine.UI;
-using Hopspire.Main;
 using Progression;
 using Screens;
+using Screens.Widgets;
 using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
@@ -35,31 +36,10 @@ public sealed class BlockSpawner : Component
     /// <summary>Haptics on every block would buzz continuously; one soft tap per this many seconds is enough.</summary>
     public const double VIBRATION_INTERVAL_SECONDS = 0.3;
 
-    private BallMovement? _ball;
-    private BlockTemplate? _blockTemplate;
-    private AnimatedMover? _animatedMover;
-    private Material? _finishBlockMaterial;
-    private Image? _levelCompletionBar;
-    private SoundManager? _soundManager;
-    private ScreenManager? _screenManager;
-    private ConstantsLoader? _constantsLoader;
-    private UIGeneration? _uiGeneration;
-
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
     private IRemoteConfigService? _remoteConfigService;
     private IVibrationService? _vibrationService;
-
-    private float _blockColorHue = 0.45f;
-    private float _blockColorHueIncrement = SceneValues.BLOCK_HUE_STEP;
-    private float _defaultBlockSpawnTime = 0.05f;
-    private float _defaultBlockRotationAngle = 2f;
-    private float _bonusBlockSpawnTime = 0.01f;
-    private float _bonusBlockRotationAngle = SceneValues.BONUS_BLOCK_ROTATION_ANGLE;
-    private int _rebornDestroyBlocksAmount = 20;
-    private float _initialBlockRotation = 45f;
-    private int _blockLimit;
-    private float _cameraDistanceCoefficient = SceneValues.CAMERA_DISTANCE_COEFFICIENT;
 
     internal Dictionary<LevelType, Action> levelTypeToBLockSpawnFunc = new();
     internal readonly List<GameObject> blocks = new();
@@ -86,47 +66,47 @@ public sealed class BlockSpawner : Component
     /// <summary>When set, the next enabling keeps the block count and the completion bar (the continue).</summary>
     public bool PreserveScoreAfterEnabling { get; set; }
 
-    public BallMovement? Ball { get => _ball; set => _ball = value; }
+    public BallMovement? Ball { get; set; }
 
-    public BlockTemplate? BlockTemplate { get => _blockTemplate; set => _blockTemplate = value; }
+    public BlockTemplate? BlockTemplate { get; set; }
 
     /// <summary>Glides this object for the camera; it must live on another object, since this one is switched off at level end.</summary>
-    public AnimatedMover? AnimatedMover { get => _animatedMover; set => _animatedMover = value; }
+    public AnimatedMover? AnimatedMover { get; set; }
 
-    public Material? FinishBlockMaterial { get => _finishBlockMaterial; set => _finishBlockMaterial = value; }
+    public Material? FinishBlockMaterial { get; set; }
 
     /// <summary>A filled image showing built blocks over the limit.</summary>
-    public Image? LevelCompletionBar { get => _levelCompletionBar; set => _levelCompletionBar = value; }
+    public Image? LevelCompletionBar { get; set; }
 
-    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+    public SoundManager? SoundManager { get; set; }
 
-    public ScreenManager? ScreenManager { get => _screenManager; set => _screenManager = value; }
+    public ScreenManager ScreenManager { get; set; } = null!;
 
-    public ConstantsLoader? ConstantsLoader { get => _constantsLoader; set => _constantsLoader = value; }
+    public ConstantsLoader? ConstantsLoader { get; set; }
 
-    public UIGeneration? UIGeneration { get => _uiGeneration; set => _uiGeneration = value; }
+    public UIGeneration? UIGeneration { get; set; }
 
     /// <summary>Hue of the last coloured block; only grows, wrapped into 0..1 where it is used.</summary>
-    public float BlockColorHue { get => _blockColorHue; set => _blockColorHue = value; }
+    public float BlockColorHue { get; set; } = 0.45f;
 
-    public float BlockColorHueIncrement { get => _blockColorHueIncrement; set => _blockColorHueIncrement = value; }
+    public float BlockColorHueIncrement { get; set; } = SceneValues.BLOCK_HUE_STEP;
 
-    public float DefaultBlockSpawnTime { get => _defaultBlockSpawnTime; set => _defaultBlockSpawnTime = value; }
+    public float DefaultBlockSpawnTime { get; set; } = 0.05f;
 
-    public float DefaultBlockRotationAngle { get => _defaultBlockRotationAngle; set => _defaultBlockRotationAngle = value; }
+    public float DefaultBlockRotationAngle { get; set; } = 2f;
 
-    public float BonusBlockSpawnTime { get => _bonusBlockSpawnTime; set => _bonusBlockSpawnTime = value; }
+    public float BonusBlockSpawnTime { get; set; } = 0.01f;
 
-    public float BonusBlockRotationAngle { get => _bonusBlockRotationAngle; set => _bonusBlockRotationAngle = value; }
+    public float BonusBlockRotationAngle { get; set; } = SceneValues.BONUS_BLOCK_ROTATION_ANGLE;
 
-    public int RebornDestroyBlocksAmount { get => _rebornDestroyBlocksAmount; set => _rebornDestroyBlocksAmount = value; }
+    public int RebornDestroyBlocksAmount { get; set; } = 20;
 
-    public float InitialBlockRotation { get => _initialBlockRotation; set => _initialBlockRotation = value; }
+    public float InitialBlockRotation { get; set; } = 45f;
 
     /// <summary>Blocks needed to finish the level; computed by <see cref="SetBlockLimit"/>.</summary>
-    public int BlockLimit { get => _blockLimit; set => _blockLimit = value; }
+    public int BlockLimit { get; set; }
 
-    public float CameraDistanceCoefficient { get => _cameraDistanceCoefficient; set => _cameraDistanceCoefficient = value; }
+    public float CameraDistanceCoefficient { get; set; } = SceneValues.CAMERA_DISTANCE_COEFFICIENT;
 
     /// <summary>Blocks placed in this level and still standing.</summary>
     public int BlocksBuilt => _blocksBuilt;
@@ -165,51 +145,51 @@ public sealed class BlockSpawner : Component
         var levelType = LevelManager.LevelType;
         if (levelType == LevelType.INFINITY)
         {
-            _blockLimit = INFINITE_BLOCK_LIMIT;
+            BlockLimit = INFINITE_BLOCK_LIMIT;
             return;
         }
 
         if (levelType == LevelType.BONUS && ReadBool("bonusLevelEnabled", false))
         {
-            _blockLimit = BONUS_BLOCK_LIMIT;
+            BlockLimit = BONUS_BLOCK_LIMIT;
             return;
         }
 
         if (!_tilesVariationEnabled)
         {
-            _blockLimit = Random.Range(MIN_RANDOM_BLOCK_LIMIT, MAX_RANDOM_BLOCK_LIMIT_EXCLUSIVE);
+            BlockLimit = Random.Range(MIN_RANDOM_BLOCK_LIMIT, MAX_RANDOM_BLOCK_LIMIT_EXCLUSIVE);
             return;
         }
 
         // Twenty more blocks per level, and the overview backs off with the taller tower.
         var n = (int)Math.Min(level, LAST_LEVEL_WITH_OWN_LIMIT + 1);
-        _blockLimit = 20 * n + 130;
-        _screenManager?.SetFinalCameraPosition(new Vector3(0f, 2 * n + 16, -n - 19));
+        BlockLimit = 20 * n + 130;
+        ScreenManager.SetFinalCameraPosition(new Vector3(0f, 2 * n + 16, -n - 19));
 
-        AppMetrica.ReportEvent("Num of tiles", new Dictionary<string, object> { ["quantity"] = _blockLimit });
-        _analyticsService?.TrackEvent("Num of tiles", "all levels", new Dictionary<string, object> { ["quantity"] = _blockLimit });
+        AppMetrica.ReportEvent("Num of tiles", new Dictionary<string, object> { ["quantity"] = BlockLimit });
+        _analyticsService?.TrackEvent("Num of tiles", "all levels", new Dictionary<string, object> { ["quantity"] = BlockLimit });
     }
 
     public void SetBonusJumpActive(bool active)
     {
         _bonusJumpActive = active;
-        _blockSpawnTime = active ? _bonusBlockSpawnTime : _defaultBlockSpawnTime;
-        _blockRotationAngle = active ? _bonusBlockRotationAngle : _defaultBlockRotationAngle;
+        _blockSpawnTime = active ? BonusBlockSpawnTime : DefaultBlockSpawnTime;
+        _blockRotationAngle = active ? BonusBlockRotationAngle : DefaultBlockRotationAngle;
     }
 
     /// <summary>Glides this object to <paramref name="finalPosition"/> in one second.</summary>
     public void MoveOut(Vector3 finalPosition)
     {
-        if (_animatedMover is null)
+        if (AnimatedMover is null)
         {
             Transform.Position = finalPosition;
             return;
         }
 
-        _animatedMover.StartPosition = Transform.Position;
-        _animatedMover.FinalPosition = finalPosition;
-        _animatedMover.Duration = 1f;
-        _animatedMover.Move(Transform);
+        AnimatedMover.StartPosition = Transform.Position;
+        AnimatedMover.FinalPosition = finalPosition;
+        AnimatedMover.Duration = 1f;
+        AnimatedMover.Move(Transform);
     }
 
     public void SetShiftZ(float shift)
@@ -229,7 +209,7 @@ public sealed class BlockSpawner : Component
             return 0;
         }
 
-        var removed = Math.Clamp(_rebornDestroyBlocksAmount, 0, count);
+        var removed = Math.Clamp(RebornDestroyBlocksAmount, 0, count);
         var keep = Math.Max(count - removed - 1, 0);
         var kept = blocks[keep].Transform;
         _nextBlockPosition.Y = kept.Position.Y;
@@ -244,15 +224,15 @@ public sealed class BlockSpawner : Component
         if (blocks[keep].GetComponent<MeshRenderer>()?.Material is { } keptMaterial)
         {
             keptMaterial.GetHsv(out var hue, out _, out _);
-            _blockColorHue = hue;
+            BlockColorHue = hue;
         }
 
         var position = Transform.Position;
         Transform.Position = new Vector3(position.X, _nextBlockPosition.Y, _nextBlockPosition.Z);
-        if (_ball is not null)
+        if (Ball is not null)
         {
-            _ball.SetPositionAndVelocity(new Vector3(position.X, _nextBlockPosition.Y + 2f, _nextBlockPosition.Z), Vector3.Zero);
-            _ball.GetComponentInChildren<TrailRenderer>(includeInactive: true)?.Clear();
+            Ball.SetPositionAndVelocity(new Vector3(position.X, _nextBlockPosition.Y + 2f, _nextBlockPosition.Z), Vector3.Zero);
+            Ball.GetComponentInChildren<TrailRenderer>(includeInactive: true)?.Clear();
         }
 
         for (var i = count - 1; i >= count - removed; i--)
@@ -269,19 +249,19 @@ public sealed class BlockSpawner : Component
         return removed;
     }
 
-    public bool HasLevelEnded() => _blockLimit == _blocksBuilt;
+    public bool HasLevelEnded() => BlockLimit == _blocksBuilt;
 
     public float GetBlockHeight() => _blockHeight;
 
-    public void SetBlockColorHue(float hue) => _blockColorHue = hue;
+    public void SetBlockColorHue(float hue) => BlockColorHue = hue;
 
-    public void SetBlockTemplate(BlockTemplate template) => _blockTemplate = template;
+    public void SetBlockTemplate(BlockTemplate template) => BlockTemplate = template;
 
     public bool AreBlocksSpawning() => _blocksSpawning;
 
     public bool IsBonusJumpActive() => _bonusJumpActive;
 
-    public void SetDefaultBlockRotationAngle(int angle) => _defaultBlockRotationAngle = angle;
+    public void SetDefaultBlockRotationAngle(int angle) => DefaultBlockRotationAngle = angle;
 
     /// <summary>The ball touched the tower: remember the top block once it has come to rest.</summary>
     public void SetBlockTouch()
@@ -301,6 +281,7 @@ public sealed class BlockSpawner : Component
 
     protected override void Awake()
     {
+        this.Require(ScreenManager);
         _tilesVariationEnabled = ReadBool("tilesVariationEnabled", _tilesVariationEnabled);
         levelTypeToBLockSpawnFunc = new Dictionary<LevelType, Action>
         {
@@ -308,8 +289,8 @@ public sealed class BlockSpawner : Component
             [LevelType.BONUS] = BonusSpawnBlock,
             [LevelType.INFINITY] = InfiniteSpawnBlock,
         };
-        _blockSpawnTime = _defaultBlockSpawnTime;
-        _blockRotationAngle = _defaultBlockRotationAngle;
+        _blockSpawnTime = DefaultBlockSpawnTime;
+        _blockRotationAngle = DefaultBlockRotationAngle;
     }
 
     protected override void OnEnable()
@@ -320,7 +301,7 @@ public sealed class BlockSpawner : Component
             _levelType = LevelType.DEFAULT;
         }
 
-        _soundManager?.CustomReset();
+        SoundManager?.CustomReset();
         if (PreserveScoreAfterEnabling)
         {
             PreserveScoreAfterEnabling = false;
@@ -328,9 +309,9 @@ public sealed class BlockSpawner : Component
         else
         {
             _blocksBuilt = 0;
-            if (_levelCompletionBar is not null)
+            if (LevelCompletionBar is not null)
             {
-                _levelCompletionBar.FillAmount = 0f;
+                LevelCompletionBar.FillAmount = 0f;
             }
         }
 
@@ -338,13 +319,13 @@ public sealed class BlockSpawner : Component
         loader.LoadParameters();
         var parameters = loader.GetParameters(_levelType);
         _nextBlockPosition = parameters.BlockStartPosition;
-        _nextBlockRotationAngle = _initialBlockRotation;
+        _nextBlockRotationAngle = InitialBlockRotation;
 
         // The dressing hands the template over at its start, after this first enabling; later enablings find it.
-        if (_blockTemplate is not null)
+        if (BlockTemplate is not null)
         {
-            _blockHeight = _blockTemplate.Scale.Y;
-            _blockMaterial = _blockTemplate.Material;
+            _blockHeight = BlockTemplate.Scale.Y;
+            _blockMaterial = BlockTemplate.Material;
         }
 
         if (Input.GetMouseButton(0) && !PressBelongsToUi())
@@ -373,16 +354,16 @@ public sealed class BlockSpawner : Component
         {
             if (_bonusJumpActive)
             {
-                _soundManager?.Stop();
+                SoundManager?.Stop();
             }
 
             _blocksSpawning = false;
         }
 
         var shift = 0f;
-        if (_bonusJumpActive && _ball is not null)
+        if (_bonusJumpActive && Ball is not null)
         {
-            shift = -MathF.Max(0f, _cameraDistanceCoefficient * (_ball.Transform.Position.Y - Transform.Position.Y));
+            shift = -MathF.Max(0f, CameraDistanceCoefficient * (Ball.Transform.Position.Y - Transform.Position.Y));
         }
 
         SetShiftZ(shift);
@@ -442,22 +423,22 @@ public sealed class BlockSpawner : Component
         }
 
         // Bonus towers build faster and turn more; these take effect at the next switch between normal and bonus jumps.
-        _defaultBlockSpawnTime = 0.025f;
-        _bonusBlockRotationAngle = 45f;
+        DefaultBlockSpawnTime = 0.025f;
+        BonusBlockRotationAngle = 45f;
         CoreNextBlockTransformUpdate();
         var block = CreateBlock();
         Material? material;
-        if (_blockLimit == _blocksBuilt + 1)
+        if (BlockLimit == _blocksBuilt + 1)
         {
-            material = _finishBlockMaterial;
+            material = FinishBlockMaterial;
         }
         else if (_bonusJumpActive)
         {
-            material = _uiGeneration?.GetBonusLevelHyperJumpBlockMaterial();
+            material = UIGeneration?.GetBonusLevelHyperJumpBlockMaterial();
         }
         else
         {
-            material = _uiGeneration?.GetBonusLevelDefaultBlockMaterial();
+            material = UIGeneration?.GetBonusLevelDefaultBlockMaterial();
         }
 
         block.GetComponent<MeshRenderer>()!.Material = material ?? _blockMaterial;
@@ -472,10 +453,10 @@ public sealed class BlockSpawner : Component
         }
 
         // Once per level is enough: every block would flood the log during a long endless run.
-        if (_loggedEndlessLimit != _blockLimit)
+        if (_loggedEndlessLimit != BlockLimit)
         {
-            _loggedEndlessLimit = _blockLimit;
-            Log.Info($"Block limit: {_blockLimit}");
+            _loggedEndlessLimit = BlockLimit;
+            Log.Info($"Block limit: {BlockLimit}");
         }
 
         CoreNextBlockTransformUpdate();
@@ -487,7 +468,7 @@ public sealed class BlockSpawner : Component
 
     private bool CanSpawn()
     {
-        if (_blocksBuilt < _blockLimit)
+        if (_blocksBuilt < BlockLimit)
         {
             return true;
         }
@@ -507,7 +488,7 @@ public sealed class BlockSpawner : Component
 
     private GameObject CreateBlock()
     {
-        var template = _blockTemplate
+        var template = BlockTemplate
             ?? throw new InvalidOperationException($"BlockSpawner on '{Name}' has no block template to build from");
         var block = GameObject.Scene.CreateObject(template.Name);
         var transform = block.Transform;
@@ -525,22 +506,22 @@ public sealed class BlockSpawner : Component
     private void SetBlockMaterial(GameObject block)
     {
         var renderer = block.GetComponent<MeshRenderer>()!;
-        if (_blockLimit == _blocksBuilt + 1)
+        if (BlockLimit == _blocksBuilt + 1)
         {
-            renderer.Material = _finishBlockMaterial ?? renderer.Material;
+            renderer.Material = FinishBlockMaterial ?? renderer.Material;
             return;
         }
 
         var material = (_blockMaterial ?? renderer.Material ?? new Material("Block")).Clone();
-        _blockColorHue += _blockColorHueIncrement;
-        material.SetColor(Material.COLOR_PROPERTY, Color.HsvToRgb(_blockColorHue - MathF.Floor(_blockColorHue), 1f, 1f));
+        BlockColorHue += BlockColorHueIncrement;
+        material.SetColor(Material.COLOR_PROPERTY, Color.HsvToRgb(BlockColorHue - MathF.Floor(BlockColorHue), 1f, 1f));
         renderer.Material = material;
     }
 
     private void FinishPlacing(GameObject block, bool updateBar)
     {
         _blocksBuilt++;
-        _soundManager?.PlayJumpSound();
+        SoundManager?.PlayJumpSound();
         Vibrate();
         blocks.Add(block);
         OnBlockSpawned?.Invoke();
@@ -552,9 +533,9 @@ public sealed class BlockSpawner : Component
 
     private void UpdateCompletionBar()
     {
-        if (_levelCompletionBar is not null && _blockLimit > 0)
+        if (LevelCompletionBar is not null && BlockLimit > 0)
         {
-            _levelCompletionBar.FillAmount = (float)_blocksBuilt / _blockLimit;
+            LevelCompletionBar.FillAmount = (float)_blocksBuilt / BlockLimit;
         }
     }
 
@@ -581,6 +562,6 @@ public sealed class BlockSpawner : Component
 
     private bool ReadBool(string key, bool fallback) => _remoteConfigService?.GetValue(key).BoolValue ?? fallback;
 
-    private ConstantsLoader RequireConstantsLoader() => _constantsLoader
+    private ConstantsLoader RequireConstantsLoader() => ConstantsLoader
         ?? throw new InvalidOperationException($"BlockSpawner on '{Name}' has no ConstantsLoader set");
 }

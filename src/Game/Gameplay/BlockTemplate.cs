@@ -1,6 +1,6 @@
 using System.Numerics;
+using Configs;
 using Engine;
-using Hopspire.Main;
 
 namespace Gameplay;
 

@@ -11,24 +11,20 @@ namespace Gameplay;
 /// </summary>
 public sealed class BonusLevelIndicator : Component
 {
-    private int _id;
-    private Sprite? _activeSprite;
-    private Sprite? _unactiveSprite;
-
     /// <summary>The marker's place in the row, 1..5.</summary>
-    public int Id { get => _id; set => _id = value; }
+    public int Id { get; set; }
 
     /// <summary>Shown for a level already passed.</summary>
-    public Sprite? ActiveSprite { get => _activeSprite; set => _activeSprite = value; }
+    public Sprite? ActiveSprite { get; set; }
 
     /// <summary>Shown for the current level and the ones ahead.</summary>
-    public Sprite? UnactiveSprite { get => _unactiveSprite; set => _unactiveSprite = value; }
+    public Sprite? UnactiveSprite { get; set; }
 
     /// <summary>The level number this marker shows for a current level <paramref name="currentLevel"/>.</summary>
     public long LevelNumberFor(uint currentLevel)
     {
         long interval = Constants.BONUS_LEVEL_INTERVAL;
-        return interval * FloorDiv((long)currentLevel - 1, interval) + _id;
+        return interval * FloorDiv((long)currentLevel - 1, interval) + Id;
     }
 
     protected override void OnEnable()
@@ -42,7 +38,7 @@ public sealed class BonusLevelIndicator : Component
 
         if (GetComponent<Image>() is { } image)
         {
-            image.Sprite = number < current ? _activeSprite : _unactiveSprite;
+            image.Sprite = number < current ? ActiveSprite : UnactiveSprite;
         }
     }
 

@@ -21,16 +21,12 @@ public sealed class BonusProgressBar : Component
 
     internal Image? progressBar;
 
-    private BlockSpawner? _blockSpawner;
-    private Image? _ultimateProgressBarFilled;
-    private Image? _ultimateProgressBarEmpty;
-
-    public BlockSpawner? BlockSpawner { get => _blockSpawner; set => _blockSpawner = value; }
+    public BlockSpawner? BlockSpawner { get; set; }
 
     /// <summary>The bar's filled image; shown and hidden together with <see cref="UltimateProgressBarEmpty"/>.</summary>
-    public Image? UltimateProgressBarFilled { get => _ultimateProgressBarFilled; set => _ultimateProgressBarFilled = value; }
+    public Image? UltimateProgressBarFilled { get; set; }
 
-    public Image? UltimateProgressBarEmpty { get => _ultimateProgressBarEmpty; set => _ultimateProgressBarEmpty = value; }
+    public Image? UltimateProgressBarEmpty { get; set; }
 
     public float BonusFillAmount { get => bonusFillAmount; set => bonusFillAmount = value; }
 
@@ -42,14 +38,14 @@ public sealed class BonusProgressBar : Component
 
     public void SetActiveProgressBar(bool active)
     {
-        if (_ultimateProgressBarFilled is not null)
+        if (UltimateProgressBarFilled is not null)
         {
-            _ultimateProgressBarFilled.Enabled = active;
+            UltimateProgressBarFilled.Enabled = active;
         }
 
-        if (_ultimateProgressBarEmpty is not null)
+        if (UltimateProgressBarEmpty is not null)
         {
-            _ultimateProgressBarEmpty.Enabled = active;
+            UltimateProgressBarEmpty.Enabled = active;
         }
     }
 
@@ -61,10 +57,10 @@ public sealed class BonusProgressBar : Component
 
     protected override void Update()
     {
-        var bonusJumpActive = _blockSpawner?.IsBonusJumpActive() ?? false;
+        var bonusJumpActive = BlockSpawner?.IsBonusJumpActive() ?? false;
         SetActiveProgressBar(!IsBonusEmpty() || bonusJumpActive);
 
-        var building = _blockSpawner?.AreBlocksSpawning() ?? false;
+        var building = BlockSpawner?.AreBlocksSpawning() ?? false;
         if (!building || bonusJumpActive)
         {
             // A full charge waits for the next landing.

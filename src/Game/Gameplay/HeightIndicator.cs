@@ -11,24 +11,19 @@ namespace Gameplay;
 /// </summary>
 public sealed class HeightIndicator : Component
 {
-    private Transform? _targetBall;
-    private Camera? _camera;
-    private BlockSpawner? _blockSpawner;
-    private Text? _indicatorValue;
-
     private Image? _heightIndicator;
     private Transform? _blockSpawnerTransform;
     private Vector2 _indicatorPosition;
     private float _rotationAngle;
 
-    public Transform? TargetBall { get => _targetBall; set => _targetBall = value; }
+    public Transform? TargetBall { get; set; }
 
-    public Camera? Camera { get => _camera; set => _camera = value; }
+    public Camera? Camera { get; set; }
 
-    public BlockSpawner? BlockSpawner { get => _blockSpawner; set => _blockSpawner = value; }
+    public BlockSpawner? BlockSpawner { get; set; }
 
     /// <summary>The number shown next to the arrow.</summary>
-    public Text? IndicatorValue { get => _indicatorValue; set => _indicatorValue = value; }
+    public Text? IndicatorValue { get; set; }
 
     /// <summary>Clockwise turn of the direction to the ball from straight up, in degrees (screen y grows downward).</summary>
     public float RotationAngle => _rotationAngle;
@@ -40,16 +35,16 @@ public sealed class HeightIndicator : Component
             _heightIndicator.Enabled = active;
         }
 
-        if (_indicatorValue is not null)
+        if (IndicatorValue is not null)
         {
-            _indicatorValue.Enabled = active;
+            IndicatorValue.Enabled = active;
         }
     }
 
     /// <summary>Turns the arrow (which points up unturned) towards the ball's place on screen.</summary>
     public void RotateIndicator()
     {
-        if (_camera is null || _targetBall is null)
+        if (Camera is null || TargetBall is null)
         {
             return;
         }
@@ -60,7 +55,7 @@ public sealed class HeightIndicator : Component
             _indicatorPosition = rect.GetScreenPivot();
         }
 
-        var ball = _camera.WorldToScreenPoint(_targetBall.Position);
+        var ball = Camera.WorldToScreenPoint(TargetBall.Position);
         var dx = ball.X - _indicatorPosition.X;
         var dy = ball.Y - _indicatorPosition.Y;
         _rotationAngle = MathF.Atan2(dx, -dy) * (180f / MathF.PI);
@@ -71,21 +66,21 @@ public sealed class HeightIndicator : Component
     /// <summary>Shows how many whole block heights the ball's bottom is above the spawner (never below 0).</summary>
     public void UpdateIndicatorValue()
     {
-        if (_indicatorValue is null || _targetBall is null)
+        if (IndicatorValue is null || TargetBall is null)
         {
             return;
         }
 
-        var spawner = _blockSpawnerTransform ?? _blockSpawner?.Transform;
-        var blockHeight = _blockSpawner?.GetBlockHeight() ?? 0f;
+        var spawner = _blockSpawnerTransform ?? BlockSpawner?.Transform;
+        var blockHeight = BlockSpawner?.GetBlockHeight() ?? 0f;
         var blocks = 0;
         if (spawner is not null && blockHeight > 0f)
         {
-            var above = (_targetBall.Position.Y - spawner.Position.Y - 0.5f * _targetBall.LocalScale.Y) / blockHeight;
+            var above = (TargetBall.Position.Y - spawner.Position.Y - 0.5f * TargetBall.LocalScale.Y) / blockHeight;
             blocks = (int)Math.Clamp(Math.Floor((double)above), 0.0, int.MaxValue);
         }
 
-        _indicatorValue.Content = blocks.ToString(CultureInfo.InvariantCulture);
+        IndicatorValue.Content = blocks.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Start()
@@ -97,12 +92,12 @@ public sealed class HeightIndicator : Component
             _indicatorPosition = rect.GetScreenPivot();
         }
 
-        _blockSpawnerTransform = _blockSpawner?.Transform;
+        _blockSpawnerTransform = BlockSpawner?.Transform;
     }
 
     protected override void Update()
     {
-        if (_blockSpawner is null || !_blockSpawner.IsBonusJumpActive())
+        if (BlockSpawner is null || !BlockSpawner.IsBonusJumpActive())
         {
             SetActiveIndicator(false);
             return;

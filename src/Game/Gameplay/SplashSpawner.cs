@@ -1,6 +1,6 @@
 using System.Numerics;
+using Configs;
 using Engine;
-using Hopspire.Main;
 
 namespace Gameplay;
 
@@ -13,18 +13,15 @@ public sealed class SplashSpawner : Component
     /// <summary>Just above the surface, so the mark is not hidden inside the block's top face.</summary>
     public const float SURFACE_OFFSET = 0.001f;
 
-    private Func<Scene, GameObject>? _splashTemplate;
-    private int _splashCount = SceneValues.SPLASH_COUNT;
-    private GameObject? _ball;
     private Queue<SplashMark> _splashes = new();
 
     /// <summary>Builds one mark in the given scene: a flat sprite (a quad facing -z) with a particle system among its children.</summary>
-    public Func<Scene, GameObject>? SplashTemplate { get => _splashTemplate; set => _splashTemplate = value; }
+    public Func<Scene, GameObject>? SplashTemplate { get; set; }
 
-    public int SplashCount { get => _splashCount; set => _splashCount = value; }
+    public int SplashCount { get; set; } = SceneValues.SPLASH_COUNT;
 
     /// <summary>The ball, whose mesh material gives the marks their colour.</summary>
-    public GameObject? Ball { get => _ball; set => _ball = value; }
+    public GameObject? Ball { get; set; }
 
     /// <summary>The marks in the pool, oldest first.</summary>
     public IReadOnlyCollection<SplashMark> Splashes => _splashes;
@@ -32,13 +29,13 @@ public sealed class SplashSpawner : Component
     /// <summary>Puts a mark at <paramref name="position"/>, lying flat and attached to <paramref name="parent"/>.</summary>
     public void CreateSplashAt(Vector3 position, Transform? parent)
     {
-        if (_splashCount <= 0)
+        if (SplashCount <= 0)
         {
             return;
         }
 
         SplashMark? mark = null;
-        if (_splashes.Count >= _splashCount)
+        if (_splashes.Count >= SplashCount)
         {
             mark = _splashes.Dequeue();
             if (mark.IsDestroyed || mark.GameObject.IsDestroyed)
@@ -88,19 +85,19 @@ public sealed class SplashSpawner : Component
             }
         }
 
-        _splashes = new Queue<SplashMark>(Math.Max(0, _splashCount));
+        _splashes = new Queue<SplashMark>(Math.Max(0, SplashCount));
     }
 
     protected override void OnEnable() => Clear();
 
     private SplashMark? CreateMark()
     {
-        if (_splashTemplate is null)
+        if (SplashTemplate is null)
         {
             return null;
         }
 
-        var go = _splashTemplate(GameObject.Scene);
+        var go = SplashTemplate(GameObject.Scene);
         var mark = go.GetComponent<SplashMark>() ?? go.AddComponent<SplashMark>();
         mark.Prepare();
         return mark;
@@ -124,7 +121,7 @@ public sealed class SplashSpawner : Component
 
     private Color? BallColor()
     {
-        var renderer = _ball?.GetComponent<MeshRenderer>() ?? _ball?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        var renderer = Ball?.GetComponent<MeshRenderer>() ?? Ball?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         return renderer?.Material?.Color;
     }
 }

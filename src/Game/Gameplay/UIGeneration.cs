@@ -13,14 +13,10 @@ public sealed class UIGeneration : Component
     private static readonly float[] _blockColorHue = { 0.54f, 0.75f, 0.01f };
     private static readonly int[] _blockRotationAngles = { 5, 10, 50 };
 
-    private SkyGradient? _backgroundImage;
-    private GameObject? _startPlatform;
     private List<Texture2D> _images = new();
     private List<Texture2D> _bonusBackgroundImages = new();
-    private Texture2D? _halloweenImage;
     private List<Material> _materials = new();
     private List<BlockTemplate> _blocks = new();
-    private BlockSpawner? _createBlocks;
     private List<Material> _bonusLevelDefaultBlocks = new();
     private List<Material> _bonusLevelHyperJumpBlocks = new();
 
@@ -35,24 +31,24 @@ public sealed class UIGeneration : Component
     public static IReadOnlyList<int> BlockRotationAngles => _blockRotationAngles;
 
     /// <summary>The full-screen picture behind the 3D scene.</summary>
-    public SkyGradient? BackgroundImage { get => _backgroundImage; set => _backgroundImage = value; }
+    public SkyGradient? BackgroundImage { get; set; }
 
     /// <summary>The platform under the tower; its mesh renderer (or its first child's) gets the drawn material.</summary>
-    public GameObject? StartPlatform { get => _startPlatform; set => _startPlatform = value; }
+    public GameObject? StartPlatform { get; set; }
 
     /// <summary>At most three: one per starting hue.</summary>
     public List<Texture2D> Images { get => _images; set => _images = value ?? new(); }
 
     public List<Texture2D> BonusBackgroundImages { get => _bonusBackgroundImages; set => _bonusBackgroundImages = value ?? new(); }
 
-    public Texture2D? HalloweenImage { get => _halloweenImage; set => _halloweenImage = value; }
+    public Texture2D? HalloweenImage { get; set; }
 
     /// <summary>One platform material per background picture, in the same order.</summary>
     public List<Material> Materials { get => _materials; set => _materials = value ?? new(); }
 
     public List<BlockTemplate> Blocks { get => _blocks; set => _blocks = value ?? new(); }
 
-    public BlockSpawner? CreateBlocks { get => _createBlocks; set => _createBlocks = value; }
+    public BlockSpawner? CreateBlocks { get; set; }
 
     public List<Material> BonusLevelDefaultBlocks { get => _bonusLevelDefaultBlocks; set => _bonusLevelDefaultBlocks = value ?? new(); }
 
@@ -74,13 +70,13 @@ public sealed class UIGeneration : Component
     public void SetHalloweenBackground()
     {
         EnsureDrawn();
-        if (_halloweenImage is null)
+        if (HalloweenImage is null)
         {
             SetDefaultBackground();
             return;
         }
 
-        Show(_halloweenImage);
+        Show(HalloweenImage);
     }
 
     public void SetBonusBackground()
@@ -122,15 +118,15 @@ public sealed class UIGeneration : Component
             platform.Material = _materials[_sceneNum];
         }
 
-        if (_createBlocks is not null)
+        if (CreateBlocks is not null)
         {
             if (_blocks.Count > 0)
             {
-                _createBlocks.SetBlockTemplate(_blocks[Random.Range(0, _blocks.Count)]);
+                CreateBlocks.SetBlockTemplate(_blocks[Random.Range(0, _blocks.Count)]);
             }
 
-            _createBlocks.SetBlockColorHue(_blockColorHue[_sceneNum]);
-            _createBlocks.SetDefaultBlockRotationAngle(_blockRotationAngles[Random.Range(0, _blockRotationAngles.Length)]);
+            CreateBlocks.SetBlockColorHue(_blockColorHue[_sceneNum]);
+            CreateBlocks.SetDefaultBlockRotationAngle(_blockRotationAngles[Random.Range(0, _blockRotationAngles.Length)]);
         }
     }
 
@@ -159,12 +155,12 @@ public sealed class UIGeneration : Component
 
     private void Show(Texture2D? picture)
     {
-        if (_backgroundImage is not null && picture is not null)
+        if (BackgroundImage is not null && picture is not null)
         {
-            _backgroundImage.Texture = picture;
+            BackgroundImage.Texture = picture;
         }
     }
 
     private MeshRenderer? FindPlatformRenderer() =>
-        _startPlatform?.GetComponent<MeshRenderer>() ?? _startPlatform?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        StartPlatform?.GetComponent<MeshRenderer>() ?? StartPlatform?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
 }

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Configs;
 using Engine;
 using Engine.UI;
-using Hopspire.Main;
 using Screens;
 using Services.Ads;
 using Services.Analytics;
@@ -26,30 +26,23 @@ public sealed class UltraBoost : Component
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
 
-    private ScreenManager? _screenManager;
-    private BallMovement? _ballMovement;
-    private BlockSpawner? _blockSpawner;
-    private SoundManager? _soundManager;
-    private GameObject? _ball;
-    private float _jumpSpeed = SceneValues.ULTRA_BOOST_JUMP_SPEED;
-    private float _secondsPerNumber = SceneValues.ULTRA_BOOST_SECONDS_PER_NUMBER;
     internal Text? countdownText;
     private bool _countingDown;
 
-    public ScreenManager? ScreenManager { get => _screenManager; set => _screenManager = value; }
+    public ScreenManager ScreenManager { get; set; } = null!;
 
-    public BallMovement? BallMovement { get => _ballMovement; set => _ballMovement = value; }
+    public BallMovement? BallMovement { get; set; }
 
-    public BlockSpawner? BlockSpawner { get => _blockSpawner; set => _blockSpawner = value; }
+    public BlockSpawner? BlockSpawner { get; set; }
 
-    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+    public SoundManager? SoundManager { get; set; }
 
-    public GameObject? Ball { get => _ball; set => _ball = value; }
+    public GameObject? Ball { get; set; }
 
     /// <summary>Take-off speed of the ultra-boost jump.</summary>
-    public float JumpSpeed { get => _jumpSpeed; set => _jumpSpeed = value; }
+    public float JumpSpeed { get; set; } = SceneValues.ULTRA_BOOST_JUMP_SPEED;
 
-    public float SecondsPerNumber { get => _secondsPerNumber; set => _secondsPerNumber = value; }
+    public float SecondsPerNumber { get; set; } = SceneValues.ULTRA_BOOST_SECONDS_PER_NUMBER;
 
     /// <summary>The countdown's label; found among this object's children at start.</summary>
     public Text? CountdownText => countdownText;
@@ -68,7 +61,7 @@ public sealed class UltraBoost : Component
     /// <summary>Shows the rewarded advert and, once it was watched, starts the countdown. The volume is restored in every case.</summary>
     public async Task DoThing()
     {
-        _soundManager?.SetVolume(0f);
+        SoundManager?.SetVolume(0f);
         try
         {
             var offer = new RewardedPlacement(PLACEMENT) { StartedAction = "starded" };
@@ -96,7 +89,7 @@ public sealed class UltraBoost : Component
         }
         finally
         {
-            _soundManager?.SetVolume(1f);
+            SoundManager?.SetVolume(1f);
         }
     }
 
@@ -104,22 +97,22 @@ public sealed class UltraBoost : Component
     public IEnumerator ICountdown()
     {
         _countingDown = true;
-        if (_ballMovement is not null)
+        if (BallMovement is not null)
         {
-            _ballMovement.SetPositionAndVelocity(BallStartPosition, Vector3.Zero);
+            BallMovement.SetPositionAndVelocity(BallStartPosition, Vector3.Zero);
         }
-        else if (_ball is not null)
+        else if (Ball is not null)
         {
-            _ball.Transform.Position = BallStartPosition;
+            Ball.Transform.Position = BallStartPosition;
         }
 
         // Nothing is built before the boost; the ball's boosted take-off switches the spawner back on.
-        if (_blockSpawner is not null)
+        if (BlockSpawner is not null)
         {
-            _blockSpawner.Enabled = false;
+            BlockSpawner.Enabled = false;
         }
 
-        _screenManager?.ShowGameScreen(false);
+        ScreenManager.ShowGameScreen(false);
         if (countdownText is not null)
         {
             Tweens.ScalePulse(countdownText.Transform, 0.7f, 1.4f);
@@ -128,13 +121,15 @@ public sealed class UltraBoost : Component
         foreach (var label in _countdownLabels)
         {
             SetCountdownText(label);
-            yield return new WaitForSeconds(_secondsPerNumber);
+            yield return new WaitForSeconds(SecondsPerNumber);
         }
 
-        _ballMovement?.ActivateUltraboost(_jumpSpeed);
+        BallMovement?.ActivateUltraboost(JumpSpeed);
         SetCountdownText(string.Empty);
         _countingDown = false;
     }
+
+    protected override void Awake() => this.Require(ScreenManager);
 
     protected override void Start() => countdownText ??= GetComponentInChildren<Text>(includeInactive: true);
 

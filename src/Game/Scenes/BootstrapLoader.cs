@@ -1,11 +1,10 @@
 using System.Numerics;
-using Art;
 using Engine;
 using Engine.UI;
 using Services.RemoteConfig;
 using Services.Settings;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>
 /// Shows the loading picture while start-up work runs and the main scene is prepared (its art painted, its code

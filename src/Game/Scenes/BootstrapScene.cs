@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Screens;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>Build position 0: the loading picture.</summary>
 public static class BootstrapScene

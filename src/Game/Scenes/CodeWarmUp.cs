@@ -6,7 +6,7 @@ using Engine;
 using TolvikSdk.Vexaril;
 using Vendors.AppMetrica;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>
 /// Compiles the game's own code ahead, on the thread pool, and runs the one-off reflection work of the first build

@@ -1,7 +1,7 @@
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>What the app hands the game at start: where its data lives and the layered settings.</summary>
 public sealed record GameOptions
@@ -9,8 +9,6 @@ public sealed record GameOptions
     public required string DataFolder { get; init; }
 
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
-
-    public bool Headless { get; init; }
 
     /// <summary>The built-in player holds and releases the pointer and takes the default choice on each screen.</summary>
     public bool Autoplay { get; init; }

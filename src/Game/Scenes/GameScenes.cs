@@ -2,7 +2,7 @@ using Art;
 using Engine;
 using Screens;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>The build list: the bootstrap scene first, then the main scene.</summary>
 public static class GameScenes

@@ -6,7 +6,7 @@ using DevMenu;
 using Progression;
 using Vendors.AppMetrica;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>
 /// The composition root of the application: binds the engine's platform services and the game's installers,

@@ -1,7 +1,7 @@
 using Engine;
-using Hopspire.Main;
+using Scenes.Main;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>Build position 1: the tower game. The scene itself is made by <see cref="MainSceneBuilder"/>.</summary>
 public static class MainScene

@@ -11,7 +11,7 @@ using Services.Settings;
 using Services.Vibration;
 using Vendors.Haptics;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>Application-wide bindings that outlive scene loads.</summary>
 public sealed class ProjectInstaller : Installer

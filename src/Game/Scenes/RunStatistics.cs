@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>
 /// Counts the levels won and lost in this run of the application, for the headless summary, and ends the run

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Injection;
 
-namespace Hopspire;
+namespace Scenes;
 
 /// <summary>
 /// Gives each load of a scene with an installer its own container, a child of the project container, which lives

@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Configs;
 using Engine;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Gameplay;
-using Hopspire.Main;
 using Services.RemoteConfig;
 
 namespace Game.Tests.Gameplay;

@@ -1,11 +1,10 @@
 using System.Numerics;
+using Configs;
 using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Gameplay;
-using Hopspire.Main;
-using Services.Vibration;
 using Vendors.AppMetrica;
 using Vendors.Haptics;
 

@@ -1,10 +1,9 @@
 using Art;
-using Engine;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Tests.Progression;
-using Hopspire;
 using Progression;
+using Scenes;
 
 namespace Game.Tests.Scenes;
 

@@ -1,13 +1,16 @@
 using System.Numerics;
+using Configs;
 using Engine;
 using Engine.Hosting;
 using Engine.Injection;
-using Engine.UI;
 using Gameplay;
-using Hopspire;
 using Microsoft.Extensions.Configuration;
 using Progression;
+using Progression.Statistics;
+using Scenes;
 using Screens;
+using Screens.Restart;
+using Screens.Win;
 using Services.Ads;
 using Services.Analytics;
 using Vendors.AppMetrica;
@@ -98,7 +101,7 @@ internal sealed class MainSceneRig : IDisposable
 
         var host = new HeadlessHost();
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();
-        var options = new GameOptions { DataFolder = folder, Headless = true, Configuration = configuration, OverrideBindings = services };
+        var options = new GameOptions { DataFolder = folder, Configuration = configuration, OverrideBindings = services };
         var game = new HopspireGame(host.Runtime, options);
         game.Start();
         var rig = new MainSceneRig(folder, host, game);
@@ -237,7 +240,7 @@ internal sealed class MainSceneRig : IDisposable
     {
         var blocks = Spawner.Blocks;
         var top = blocks.Count == 0
-            ? Hopspire.Main.SceneValues.PLATFORM_TOP
+            ? SceneValues.PLATFORM_TOP
             : blocks[^1].Transform.Position.Y + Spawner.GetBlockHeight() / 2f;
         return Ball.Transform.Position.Y - Ball.Transform.LocalScale.Y / 2f - top;
     }

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Art;
+using Configs;
 using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
-using Hopspire;
-using Hopspire.Main;
 using Progression;
 using Vendors.AppMetrica;
 

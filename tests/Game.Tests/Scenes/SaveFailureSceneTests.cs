@@ -1,9 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
-using Hopspire.Main;
 using Progression;
-using Screens;
+using Screens.Start;
 
 namespace Game.Tests.Scenes;
 

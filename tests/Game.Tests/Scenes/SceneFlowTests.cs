@@ -1,8 +1,8 @@
 using Engine;
 using Engine.Hosting;
 using Game.Tests.Progression;
-using Hopspire;
 using Progression;
+using Scenes;
 
 namespace Game.Tests.Scenes;
 
@@ -15,7 +15,7 @@ public class SceneFlowTests
         Directory.CreateDirectory(dir);
         PlayerData.Reset();
         var host = new HeadlessHost();
-        var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = dir, Headless = true });
+        var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = dir });
         game.Start();
         return (host, game);
     }

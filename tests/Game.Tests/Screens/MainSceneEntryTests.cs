@@ -1,9 +1,8 @@
-using Engine;
 using Engine.Hosting;
 using Engine.Injection;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
-using Hopspire;
+using Scenes;
 using Screens;
 using Services.Ads;
 

@@ -2,8 +2,11 @@ using System.Reflection;
 using Engine;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
-using Hopspire.Main;
 using Screens;
+using Screens.Offers;
+using Screens.Restart;
+using Screens.Start;
+using Screens.Win;
 
 namespace Game.Tests.Screens;
 

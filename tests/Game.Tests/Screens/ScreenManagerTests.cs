@@ -3,7 +3,8 @@ using Engine.UI;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Progression;
-using Screens;
+using Screens.Start;
+using Screens.Widgets;
 using Services.Ads;
 using Vendors.AppMetrica;
 

@@ -6,6 +6,8 @@ using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Progression;
 using Screens;
+using Screens.Hud;
+using Screens.Widgets;
 
 namespace Game.Tests.Screens;
 

@@ -3,7 +3,7 @@ using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>
 /// An overlay over one skin button that unlocks its skin for a rewarded advert. While the overlay shows, the skin
@@ -13,16 +13,14 @@ public sealed class AdButton : Component
 {
     public const string PLACEMENT_SUFFIX = "_item_chosen";
 
-    private SkinButton? _skinButton;
-    private SoundManager? _soundManager;
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
     private bool _advertShowing;
 
     /// <summary>The skin button this overlay covers.</summary>
-    public SkinButton? SkinButton { get => _skinButton; set => _skinButton = value; }
+    public SkinButton? SkinButton { get; set; }
 
-    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+    public SoundManager? SoundManager { get; set; }
 
     public void Construct(IAdsService adsService, IAnalyticsService analyticsService)
     {
@@ -33,13 +31,13 @@ public sealed class AdButton : Component
     /// <summary>Bound to the overlay's button.</summary>
     public async Task OnClicked()
     {
-        if (_skinButton is not { } covered || _advertShowing)
+        if (SkinButton is not { } covered || _advertShowing)
         {
             return;
         }
 
         _advertShowing = true;
-        var sound = _soundManager;
+        var sound = SoundManager;
         var skinId = covered.SkinId;
         var offer = new RewardedPlacement(covered.SkinDesc + PLACEMENT_SUFFIX);
         try
@@ -70,7 +68,7 @@ public sealed class AdButton : Component
 
     protected override void OnEnable()
     {
-        if (_skinButton is not { IsDestroyed: false } covered)
+        if (SkinButton is not { IsDestroyed: false } covered)
         {
             return;
         }
@@ -92,7 +90,7 @@ public sealed class AdButton : Component
 
     protected override void OnDisable()
     {
-        if (_skinButton is { IsDestroyed: false } covered)
+        if (SkinButton is { IsDestroyed: false } covered)
         {
             covered.Enabled = true;
         }

@@ -2,24 +2,23 @@ using System.Globalization;
 using Engine;
 using Services.Ads;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>A skin given for a rewarded advert: the advert badge shows while it is locked, one watched advert unlocks and selects it.</summary>
 public sealed class AdSkinButton : SkinButton
 {
     public const string ADVERT_PLACEMENT_FORMAT = "ad skin acquired id = {0}";
 
-    private GameObject? _adImage;
     private bool _advertShowing;
 
     /// <summary>The advert badge.</summary>
-    public GameObject? AdImage { get => _adImage; set => _adImage = value; }
+    public GameObject? AdImage { get; set; }
 
     public override void ActivateSkin()
     {
         PlayerData.Instance.UnlockSkin(SkinId);
         Select();
-        _adImage?.SetActive(false);
+        AdImage?.SetActive(false);
     }
 
     public override async Task TryGetSkin()
@@ -82,7 +81,7 @@ public sealed class AdSkinButton : SkinButton
 
         if (IsUnlocked)
         {
-            _adImage?.SetActive(false);
+            AdImage?.SetActive(false);
             Clickable = true;
         }
     }

@@ -3,26 +3,23 @@ using Engine;
 using Engine.UI;
 using Vendors.AppMetrica;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>A skin sold for coins: the price shows while it is locked, one purchase unlocks and selects it.</summary>
 public sealed class CoinSkinButton : SkinButton
 {
     public const string BOUGHT_PLACEMENT_FORMAT = "coin skin acquired id = {0}";
 
-    private uint _skinCost;
-    private GameObject? _costObject;
-
     /// <summary>The price in coins.</summary>
-    public uint SkinCost { get => _skinCost; set => _skinCost = value; }
+    public uint SkinCost { get; set; }
 
     /// <summary>The price label's object; its child text shows the price.</summary>
-    public GameObject? CostObject { get => _costObject; set => _costObject = value; }
+    public GameObject? CostObject { get; set; }
 
     public override void ActivateSkin()
     {
         Select();
-        _costObject?.SetActive(false);
+        CostObject?.SetActive(false);
     }
 
     public override Task TryGetSkin()
@@ -33,7 +30,7 @@ public sealed class CoinSkinButton : SkinButton
             return Task.CompletedTask;
         }
 
-        if (!CanBeUnlocked() || StatisticsManager is not { } coins || !coins.TryToSpendCoins(_skinCost))
+        if (!CanBeUnlocked() || StatisticsManager is not { } coins || !coins.TryToSpendCoins(SkinCost))
         {
             return Task.CompletedTask;
         }
@@ -60,15 +57,15 @@ public sealed class CoinSkinButton : SkinButton
 
         if (!IsUnlocked)
         {
-            if (_costObject?.GetComponentInChildren<Text>(includeInactive: true) is { } price)
+            if (CostObject?.GetComponentInChildren<Text>(includeInactive: true) is { } price)
             {
-                price.Content = _skinCost.ToString(CultureInfo.InvariantCulture);
+                price.Content = SkinCost.ToString(CultureInfo.InvariantCulture);
             }
 
             return;
         }
 
-        _costObject?.SetActive(false);
+        CostObject?.SetActive(false);
         Clickable = true;
     }
 }

@@ -1,25 +1,24 @@
 using Engine;
+using Progression.Statistics;
 using Services.Ads;
 using Services.Analytics;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>Grants a fixed number of coins for a rewarded advert; the game stands still while the advert runs.</summary>
 public sealed class GetCoinsForRewardButton : Component
 {
     public const string PLACEMENT = "extra coins for skin";
 
-    private uint _bonusCoins;
-    private StatisticsManager? _statisticsManager;
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
     private bool _advertShowing;
 
     /// <summary>The coins one watched advert grants.</summary>
-    public uint BonusCoins { get => _bonusCoins; set => _bonusCoins = value; }
+    public uint BonusCoins { get; set; }
 
     /// <summary>The coin keeper.</summary>
-    public StatisticsManager? StatisticsManager { get => _statisticsManager; set => _statisticsManager = value; }
+    public StatisticsManager? StatisticsManager { get; set; }
 
     public void Construct(IAdsService adsService, IAnalyticsService analyticsService)
     {
@@ -43,13 +42,13 @@ public sealed class GetCoinsForRewardButton : Component
             if (await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, new RewardedPlacement(PLACEMENT)))
             {
                 // The keeper also redraws the counter; if the scene went meanwhile, the coins still reach the save.
-                if (_statisticsManager is { IsDestroyed: false } coins)
+                if (StatisticsManager is { IsDestroyed: false } coins)
                 {
-                    coins.AddCoins(_bonusCoins);
+                    coins.AddCoins(BonusCoins);
                 }
                 else
                 {
-                    PlayerData.Instance.AddCoins(_bonusCoins);
+                    PlayerData.Instance.AddCoins(BonusCoins);
                 }
             }
         }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Screens;
+using Progression.Statistics;
+using Screens.Widgets;
 using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>
 /// One skin's button in the shop. A tap inside the circle inscribed in its width tries to get the skin (bought, or
@@ -18,12 +19,6 @@ public abstract class SkinButton : Component, IPointerClickHandler
 
     private uint _skinId;
     private string _skinDesc = string.Empty;
-    private SkinManager? _skinManager;
-    private StatisticsManager? _statisticsManager;
-    private SoundManager? _soundManager;
-    private GameObject? _newSkinIndicator;
-    private GameObject? _backgroundObject;
-    private bool _clickable = true;
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
 
@@ -35,21 +30,21 @@ public abstract class SkinButton : Component, IPointerClickHandler
     /// <summary>A short word for the skin, part of the analytics placements that name it.</summary>
     public string SkinDesc => _skinDesc;
 
-    public SkinManager? SkinManager { get => _skinManager; set => _skinManager = value; }
+    public SkinManager? SkinManager { get; set; }
 
     /// <summary>The coin keeper.</summary>
-    public StatisticsManager? StatisticsManager { get => _statisticsManager; set => _statisticsManager = value; }
+    public StatisticsManager? StatisticsManager { get; set; }
 
-    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+    public SoundManager? SoundManager { get; set; }
 
     /// <summary>The "new" marker on the button, hidden by the first tap; optional.</summary>
-    public GameObject? NewSkinIndicator { get => _newSkinIndicator; set => _newSkinIndicator = value; }
+    public GameObject? NewSkinIndicator { get; set; }
 
     /// <summary>The selection highlight; optional.</summary>
-    public GameObject? BackgroundObject { get => _backgroundObject; set => _backgroundObject = value; }
+    public GameObject? BackgroundObject { get; set; }
 
     /// <summary>Taps are handled only while true.</summary>
-    public bool Clickable { get => _clickable; set => _clickable = value; }
+    public bool Clickable { get; set; } = true;
 
     public bool IsUnlocked => IsSkinUnlocked(_skinId);
 
@@ -86,7 +81,7 @@ public abstract class SkinButton : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (!_clickable || IsSwipe(eventData))
+        if (!Clickable || IsSwipe(eventData))
         {
             return;
         }
@@ -96,7 +91,7 @@ public abstract class SkinButton : Component, IPointerClickHandler
             _ = RunTap();
         }
 
-        _newSkinIndicator?.SetActive(false);
+        NewSkinIndicator?.SetActive(false);
     }
 
     /// <summary>Run each time the button becomes visible.</summary>
@@ -107,15 +102,15 @@ public abstract class SkinButton : Component, IPointerClickHandler
     /// <summary>The selection steps both kinds of button share.</summary>
     protected void Select()
     {
-        _clickable = true;
-        if (ActiveSkinButton is { } previous && previous._backgroundObject is { IsDestroyed: false } highlight)
+        Clickable = true;
+        if (ActiveSkinButton is { } previous && previous.BackgroundObject is { IsDestroyed: false } highlight)
         {
             highlight.SetActive(false);
         }
 
-        _backgroundObject?.SetActive(true);
+        BackgroundObject?.SetActive(true);
         _activeSkinButton = this;
-        if (_skinManager is { IsDestroyed: false } skins)
+        if (SkinManager is { IsDestroyed: false } skins)
         {
             skins.SetSkin(_skinId);
         }

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Gameplay;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>
 /// Sits on the ball and swaps its visual for the chosen skin's; the chosen skin is remembered as the current one.
@@ -11,17 +11,15 @@ namespace Progression;
 public sealed class SkinManager : Component
 {
     private IReadOnlyList<SkinTemplate> _skins = [];
-    private UIGeneration? _uiGenerator;
-    private GameObject? _skinVisual;
 
     /// <summary>The skin visuals, indexed by skin id.</summary>
     public IReadOnlyList<SkinTemplate> Skins { get => _skins; set => _skins = value ?? []; }
 
     /// <summary>The scene dressing that switches the menu background.</summary>
-    public UIGeneration? UiGenerator { get => _uiGenerator; set => _uiGenerator = value; }
+    public UIGeneration? UiGenerator { get; set; }
 
     /// <summary>The ball's current visual; when unset, the first mesh among the ball's children.</summary>
-    public GameObject? SkinVisual { get => _skinVisual; set => _skinVisual = value; }
+    public GameObject? SkinVisual { get; set; }
 
     /// <summary>Raised once a skin is on the ball, with its id (the scene recolours the trail).</summary>
     public event Action<uint>? SkinShown;
@@ -29,9 +27,9 @@ public sealed class SkinManager : Component
     /// <summary>Shows skin <paramref name="id"/> on the ball and makes it the current skin; an id without a visual is ignored.</summary>
     public void SetSkin(uint id)
     {
-        if (_skinVisual is null || _skinVisual.IsDestroyed)
+        if (SkinVisual is null || SkinVisual.IsDestroyed)
         {
-            _skinVisual = FindVisual();
+            SkinVisual = FindVisual();
         }
 
         if (id >= (uint)_skins.Count)
@@ -40,7 +38,7 @@ public sealed class SkinManager : Component
         }
 
         var template = _skins[(int)id];
-        var position = _skinVisual?.Transform.Position ?? Transform.Position;
+        var position = SkinVisual?.Transform.Position ?? Transform.Position;
         var visual = GameObject.Scene.CreateObject(template.Name, Transform);
         visual.Transform.Position = position;
         visual.Transform.Rotation = template.Rotation;
@@ -49,8 +47,8 @@ public sealed class SkinManager : Component
         renderer.Mesh = template.Mesh;
         renderer.Material = template.Material;
 
-        var old = _skinVisual;
-        _skinVisual = visual;
+        var old = SkinVisual;
+        SkinVisual = visual;
         if (old is not null)
         {
             // Off the ball at once: the destruction only happens at the end of the frame, and until then a search
@@ -66,12 +64,12 @@ public sealed class SkinManager : Component
         var seasonal = (uint)Constants.HALLOWWEN_SKIN_ID;
         if (previous == seasonal && id != seasonal)
         {
-            _uiGenerator?.SetDefaultBackground();
+            UiGenerator?.SetDefaultBackground();
         }
 
         if (id == seasonal)
         {
-            _uiGenerator?.SetHalloweenBackground();
+            UiGenerator?.SetHalloweenBackground();
         }
 
         player.CurrentSkin = id;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>What the ball looks like in one skin: the mesh and material its visual is built from, and how it is turned.</summary>
 public sealed record SkinTemplate(string Name, Mesh Mesh, Material Material)

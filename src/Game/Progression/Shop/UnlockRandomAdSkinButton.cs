@@ -2,7 +2,7 @@ using Engine;
 using Services.Ads;
 using Services.Analytics;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>
 /// Gives a random locked advert skin of its shop page for a rewarded advert; the game stands still while the advert

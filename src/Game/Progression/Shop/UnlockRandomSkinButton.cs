@@ -1,9 +1,10 @@
 using Engine;
+using Progression.Statistics;
 using Services.Ads;
 using Services.Analytics;
 using Vendors.AppMetrica;
 
-namespace Progression;
+namespace Progression.Shop;
 
 /// <summary>
 /// Sells a random locked skin of its shop page for a fixed price. It goes for good once nothing on its page is
@@ -11,16 +12,14 @@ namespace Progression;
 /// </summary>
 public sealed class UnlockRandomSkinButton : Component
 {
-    private uint _costCoins;
-    private StatisticsManager? _statisticsManager;
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
 
     /// <summary>The price of a random skin.</summary>
-    public uint CostCoins { get => _costCoins; set => _costCoins = value; }
+    public uint CostCoins { get; set; }
 
     /// <summary>The coin keeper.</summary>
-    public StatisticsManager? StatisticsManager { get => _statisticsManager; set => _statisticsManager = value; }
+    public StatisticsManager? StatisticsManager { get; set; }
 
     /// <summary>Where the pick comes from; tests set a seeded one.</summary>
     public GameRandom Random { get; set; } = GameRandom.Shared;
@@ -42,7 +41,7 @@ public sealed class UnlockRandomSkinButton : Component
             return;
         }
 
-        if (_statisticsManager is not { } coins || !coins.TryToSpendCoins(_costCoins))
+        if (StatisticsManager is not { } coins || !coins.TryToSpendCoins(CostCoins))
         {
             return;
         }

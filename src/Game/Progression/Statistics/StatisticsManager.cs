@@ -7,7 +7,7 @@ using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
 
-namespace Progression;
+namespace Progression.Statistics;
 
 /// <summary>
 /// Turns game events into progress: the run's score and the best score, the level advance, the coin balance and its
@@ -21,27 +21,21 @@ public sealed class StatisticsManager : Component
 
     public const string UPGRADE_TILE_PLACEMENT = "upgrade_tile";
 
-    private static readonly uint _upgradeTileDelta = 1;
-
-    private IntVariable? _currentScore;
-    private ScreenManager? _screenManager;
-    private Text? _coinsText;
-    private SoundManager? _soundManager;
     private IAdsService? _adsService;
     private IAnalyticsService? _analyticsService;
 
     /// <summary>The multiplier step of one tile upgrade.</summary>
-    public static uint UpgradeTileDelta => _upgradeTileDelta;
+    public static uint UpgradeTileDelta { get; } = 1;
 
     /// <summary>The run's score.</summary>
-    public IntVariable? CurrentScore { get => _currentScore; set => _currentScore = value; }
+    public IntVariable CurrentScore { get; set; } = null!;
 
-    public ScreenManager? ScreenManager { get => _screenManager; set => _screenManager = value; }
+    public ScreenManager ScreenManager { get; set; } = null!;
 
     /// <summary>The coin counter's label.</summary>
-    public Text? CoinsText { get => _coinsText; set => _coinsText = value; }
+    public Text CoinsText { get; set; } = null!;
 
-    public SoundManager? SoundManager { get => _soundManager; set => _soundManager = value; }
+    public SoundManager SoundManager { get; set; } = null!;
 
     public static uint GetPointsMultiplier() => PlayerData.Instance.PointsMultiplier;
 
@@ -54,17 +48,14 @@ public sealed class StatisticsManager : Component
     /// <summary>Adds to the run's score as it stands, without the points multiplier.</summary>
     public void AddScore(int value)
     {
-        if (_currentScore is not null)
-        {
-            _currentScore.Value = (int)Math.Clamp((long)_currentScore.Value + value, int.MinValue, int.MaxValue);
-        }
+        CurrentScore.Value = (int)Math.Clamp((long)CurrentScore.Value + value, int.MinValue, int.MaxValue);
     }
 
     /// <summary>Keeps the better of the stored best score and the run's score.</summary>
     public void SaveScore()
     {
         var player = PlayerData.Instance;
-        var score = _currentScore?.Value ?? 0;
+        var score = CurrentScore.Value;
         // Compared exactly: through floats, bests above 2^24 would round and could come back lower than they were.
         if (score > 0 && (uint)score > player.HighScore)
         {
@@ -75,10 +66,7 @@ public sealed class StatisticsManager : Component
     public void LoseLevel()
     {
         SaveScore();
-        if (_currentScore is not null)
-        {
-            _currentScore.Value = 0;
-        }
+        CurrentScore.Value = 0;
     }
 
     /// <summary>Moves on to the next level; the first won level also frees skin 1 and marks the shop.</summary>
@@ -102,14 +90,14 @@ public sealed class StatisticsManager : Component
     {
         var player = PlayerData.Instance;
         player.SoundIsEnabled = !player.SoundIsEnabled;
-        _screenManager?.SetSoundButtonImage();
+        ScreenManager.SetSoundButtonImage();
     }
 
     public void ChangeVibrationStatus()
     {
         var player = PlayerData.Instance;
         player.VibrationIsEnabled = !player.VibrationIsEnabled;
-        _screenManager?.SetVibrationButtonImage();
+        ScreenManager.SetVibrationButtonImage();
     }
 
     /// <summary>The upgrade button: raises the points multiplier for coins, or for a rewarded advert when coins are short.</summary>
@@ -118,7 +106,7 @@ public sealed class StatisticsManager : Component
         var player = PlayerData.Instance;
         if (!TryToSpendCoins(player.UpgradeTileCost))
         {
-            _soundManager?.SetVolume(0f);
+            SoundManager.SetVolume(0f);
             bool watched;
             try
             {
@@ -130,7 +118,7 @@ public sealed class StatisticsManager : Component
                 watched = false;
             }
 
-            _soundManager?.SetVolume(1f);
+            SoundManager.SetVolume(1f);
             if (!watched)
             {
                 return;
@@ -143,12 +131,12 @@ public sealed class StatisticsManager : Component
             GetComponent<BackgroundManager>()?.UpgradeBackground();
         }
 
-        player.PointsMultiplier = PlayerData.SaturatingAdd(player.PointsMultiplier, _upgradeTileDelta);
+        player.PointsMultiplier = PlayerData.SaturatingAdd(player.PointsMultiplier, UpgradeTileDelta);
         player.UpgradeTileCost = PlayerData.SaturatingAdd(player.UpgradeTileCost, UPGRADE_COST_DELTA);
-        if (_screenManager is { IsDestroyed: false })
+        if (!ScreenManager.IsDestroyed)
         {
-            _screenManager.SetUpgradeButton();
-            _screenManager.SetUpgradeTileButtonText();
+            ScreenManager.SetUpgradeButton();
+            ScreenManager.SetUpgradeTileButtonText();
         }
     }
 
@@ -173,19 +161,15 @@ public sealed class StatisticsManager : Component
         return true;
     }
 
+    protected override void Awake() => this.RequireSceneReferences();
+
     protected override void OnEnable()
     {
-        if (_currentScore is not null)
-        {
-            _currentScore.Value = 0;
-        }
+        CurrentScore.Value = 0;
     }
 
     private void ShowCoins(uint coins)
     {
-        if (_coinsText is not null)
-        {
-            _coinsText.Content = coins.ToString(CultureInfo.InvariantCulture);
-        }
+        CoinsText.Content = coins.ToString(CultureInfo.InvariantCulture);
     }
 }

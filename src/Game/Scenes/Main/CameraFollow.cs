@@ -1,7 +1,8 @@
 using System.Numerics;
+using Configs;
 using Engine;
 
-namespace Hopspire.Main;
+namespace Scenes.Main;
 
 /// <summary>
 /// Keeps the camera at a fixed offset from its target (the block spawner, which follows the tower top), easing
@@ -11,24 +12,20 @@ namespace Hopspire.Main;
 /// </summary>
 public sealed class CameraFollow : Component
 {
-    private Transform? _target;
-    private Vector3 _offset;
-    private float _smoothSeconds = SceneValues.CAMERA_SMOOTH_SECONDS;
+    public Transform? Target { get; set; }
 
-    public Transform? Target { get => _target; set => _target = value; }
-
-    public Vector3 Offset { get => _offset; set => _offset = value; }
+    public Vector3 Offset { get; set; }
 
     /// <summary>Time constant of the easing; 0 follows rigidly.</summary>
-    public float SmoothSeconds { get => _smoothSeconds; set => _smoothSeconds = value; }
+    public float SmoothSeconds { get; set; } = SceneValues.CAMERA_SMOOTH_SECONDS;
 
     /// <summary>Where the camera is heading: the target's position plus the offset.</summary>
-    public Vector3 Destination => (_target?.Position ?? Vector3.Zero) + _offset;
+    public Vector3 Destination => (Target?.Position ?? Vector3.Zero) + Offset;
 
     /// <summary>Jumps straight to the destination (scene start).</summary>
     public void SnapToTarget()
     {
-        if (_target is not null)
+        if (Target is not null)
         {
             Transform.Position = Destination;
         }
@@ -36,21 +33,21 @@ public sealed class CameraFollow : Component
 
     protected override void LateUpdate()
     {
-        if (_target is null)
+        if (Target is null)
         {
             return;
         }
 
         var destination = Destination;
         var dt = Time.UnscaledDeltaTime;
-        if (!(_smoothSeconds > 0f) || !(dt > 0f))
+        if (!(SmoothSeconds > 0f) || !(dt > 0f))
         {
             Transform.Position = destination;
             return;
         }
 
         // Frame-rate independent: the share of the gap closed depends only on the time passed.
-        var share = 1f - MathF.Exp(-dt / _smoothSeconds);
+        var share = 1f - MathF.Exp(-dt / SmoothSeconds);
         Transform.Position = Vector3.Lerp(Transform.Position, destination, share);
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Art;
+using Configs;
 using Engine;
-using Gameplay;
 
-namespace Hopspire.Main;
+namespace Scenes.Main;
 
 /// <summary>The scene's effects: the ball's trail and ultra-boost sparks, splash marks, the level-complete burst and the upgrade sparkle.</summary>
 public static class EffectsBuilder

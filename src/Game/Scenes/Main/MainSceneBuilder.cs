@@ -1,13 +1,22 @@
 using System.Numerics;
 using Art;
+using Configs;
 using Engine;
 using Engine.UI;
 using Gameplay;
 using Progression;
+using Progression.Shop;
+using Progression.Statistics;
 using Screens;
+using Screens.Hud;
+using Screens.Offers;
+using Screens.Restart;
+using Screens.Start;
+using Screens.Widgets;
+using Screens.Win;
 using Services.Audio;
 
-namespace Hopspire.Main;
+namespace Scenes.Main;
 
 /// <summary>
 /// Builds the main scene: the camera that follows the tower, light and sky, the start platform, the block spawner,

@@ -1,11 +1,16 @@
 using Engine;
 using Engine.UI;
 using Gameplay;
-using Progression;
+using Progression.Statistics;
 using Screens;
+using Screens.Offers;
+using Screens.Restart;
+using Screens.Start;
+using Screens.Widgets;
+using Screens.Win;
 using Services.Audio;
 
-namespace Hopspire.Main;
+namespace Scenes.Main;
 
 /// <summary>What the main scene's builders make and hand each other, so the wiring can connect it all at the end.</summary>
 public sealed class MainSceneParts

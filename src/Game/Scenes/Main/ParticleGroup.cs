@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Hopspire.Main;
+namespace Scenes.Main;
 
 /// <summary>
 /// Plays several particle systems as one: whenever the lead system starts emitting, the others start too. A system
@@ -8,17 +8,16 @@ namespace Hopspire.Main;
 /// </summary>
 public sealed class ParticleGroup : Component
 {
-    private ParticleSystem? _lead;
     private List<ParticleSystem> _followers = new();
     private bool _leadWasEmitting;
 
-    public ParticleSystem? Lead { get => _lead; set => _lead = value; }
+    public ParticleSystem? Lead { get; set; }
 
     public List<ParticleSystem> Followers { get => _followers; set => _followers = value ?? new(); }
 
     protected override void LateUpdate()
     {
-        var emitting = _lead is { IsEmitting: true };
+        var emitting = Lead is { IsEmitting: true };
         if (emitting && !_leadWasEmitting)
         {
             foreach (var follower in _followers)

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Hopspire.Main;
+namespace Scenes.Main;
 
 /// <summary>
 /// Tells the run's statistics (the headless summary's levels won and lost) about the scene's outcomes. It sits on

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Engine;
-using Hopspire;
+using Scenes;
 
 namespace Services.Analytics;
 

@@ -11,19 +11,15 @@ namespace Services.Audio;
 public sealed class SoundManager : Component
 {
     private AudioSource? soundPlayer;
-    private AudioClip? _jumpSound;
-    private AudioClip? _ultimateSound;
-    private AudioClip? _splashSound;
-    private AudioClip? _winSound;
     private AudioMixerGroup? _sfxGroup;
 
-    public AudioClip? JumpSound { get => _jumpSound; set => _jumpSound = value; }
+    public AudioClip? JumpSound { get; set; }
 
-    public AudioClip? UltimateSound { get => _ultimateSound; set => _ultimateSound = value; }
+    public AudioClip? UltimateSound { get; set; }
 
-    public AudioClip? SplashSound { get => _splashSound; set => _splashSound = value; }
+    public AudioClip? SplashSound { get; set; }
 
-    public AudioClip? WinSound { get => _winSound; set => _winSound = value; }
+    public AudioClip? WinSound { get; set; }
 
     /// <summary>The source the sounds play on; null until the manager starts or is reset.</summary>
     public AudioSource? SoundPlayer => soundPlayer;
@@ -31,13 +27,13 @@ public sealed class SoundManager : Component
     /// <summary>Routes the player through the effects group, so the effects setting reaches the game's sounds.</summary>
     public void Construct(AudioConfig? audioConfig = null) => _sfxGroup = audioConfig?.SfxGroup;
 
-    public void PlayJumpSound() => Play(_jumpSound);
+    public void PlayJumpSound() => Play(JumpSound);
 
-    public void PlaySplashSound() => Play(_splashSound);
+    public void PlaySplashSound() => Play(SplashSound);
 
-    public void PlayUltimateSound() => Play(_ultimateSound);
+    public void PlayUltimateSound() => Play(UltimateSound);
 
-    public void PlayWinSound() => Play(_winSound);
+    public void PlayWinSound() => Play(WinSound);
 
     public void CustomReset()
     {
@@ -47,7 +43,7 @@ public sealed class SoundManager : Component
         }
 
         soundPlayer!.Stop();
-        soundPlayer.Clip = _jumpSound;
+        soundPlayer.Clip = JumpSound;
     }
 
     public void SetVolume(float vol)

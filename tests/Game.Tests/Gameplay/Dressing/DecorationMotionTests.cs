@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Hosting;
 using Engine.UI;
 using Gameplay;

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Tests.Scenes;
 using Progression;
+using Progression.Shop;
 using Services.Ads;
 using Vendors.AppMetrica;
 

@@ -3,6 +3,7 @@ using Engine;
 using Game.Tests.Scenes;
 using Gameplay;
 using Progression;
+using Progression.Shop;
 using Vendors.AppMetrica;
 
 namespace Game.Tests.Progression.Shop;

@@ -1,6 +1,6 @@
 using Art;
 using Gameplay;
-using Hopspire.Main;
+using Progression.Shop;
 
 namespace Game.Tests.Progression.Shop;
 
@@ -9,10 +9,10 @@ public sealed class SkinCatalogueTests
     [Fact]
     public void Every_skin_id_from_0_to_18_is_on_sale_once_with_a_look_of_its_own()
     {
-        var offers = ShopScreenBuilder.Offers;
+        var offers = SkinCatalogue.Offers;
         Assert.Equal(Enumerable.Range(0, SkinLooks.SKIN_COUNT).Select(id => (uint)id), offers.Select(o => o.Id));
-        Assert.Equal(ShopScreenBuilder.SkinKind.Seasonal, offers[Constants.HALLOWWEN_SKIN_ID].Kind);
-        Assert.All(offers.Where(o => o.Kind == ShopScreenBuilder.SkinKind.Coins).Skip(1), o => Assert.InRange(o.Price, 100u, 2000u));
+        Assert.Equal(SkinKind.Seasonal, offers[Constants.HALLOWWEN_SKIN_ID].Kind);
+        Assert.All(offers.Where(o => o.Kind == SkinKind.Coins).Skip(1), o => Assert.InRange(o.Price, 100u, 2000u));
 
         var templates = SkinLooks.CreateTemplates();
         Assert.Equal(SkinLooks.SKIN_COUNT, templates.Count);

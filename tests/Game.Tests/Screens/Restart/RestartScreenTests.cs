@@ -1,7 +1,7 @@
 using Engine.UI;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
-using Progression;
+using Screens.Restart;
 using Services.Ads;
 using Vendors.AppMetrica;
 
@@ -128,7 +128,7 @@ public sealed class RestartScreenTests
             rig.Host.Step();
         }
 
-        var left = rig.Find<Hopspire.Main.RestartCountdown>().SecondsLeft;
+        var left = rig.Find<RestartCountdown>().SecondsLeft;
         Assert.InRange(left, 6.7f, 7f);
         rig.Host.RunSeconds(left - 0.15);
         Assert.True(rig.IsShown("Continue Offer"));

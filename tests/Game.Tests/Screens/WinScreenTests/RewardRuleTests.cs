@@ -1,4 +1,4 @@
-using Screens;
+using Screens.Win;
 using static Gameplay.Constants;
 
 namespace Game.Tests.Screens.WinScreenTests;

@@ -1,11 +1,11 @@
+using Configs;
 using Engine;
 using Engine.UI;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Gameplay;
-using Hopspire.Main;
 using Progression;
-using Screens;
+using Screens.Win;
 using Services.Ads;
 using Services.Audio;
 using Vendors.AppMetrica;

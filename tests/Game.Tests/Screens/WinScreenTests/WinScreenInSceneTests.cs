@@ -1,9 +1,8 @@
 using Engine.UI;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
-using Hopspire.Main;
 using Progression;
-using Screens;
+using Screens.Win;
 
 namespace Game.Tests.Screens.WinScreenTests;
 

@@ -1,5 +1,5 @@
 using Game.Tests.Progression;
-using Hopspire;
+using Scenes;
 using Services.Analytics;
 using Vendors.AppMetrica;
 using Vendors.Haptics;

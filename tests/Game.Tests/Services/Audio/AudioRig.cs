@@ -1,5 +1,4 @@
 using Configs.Audio;
-using Engine;
 using Engine.Hosting;
 using Engine.Injection;
 using Services.Audio;

@@ -2,8 +2,8 @@ using Configs.Audio;
 using Engine;
 using Engine.Hosting;
 using Game.Tests.Progression;
-using Hopspire;
 using Progression;
+using Scenes;
 using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
@@ -42,7 +42,7 @@ public sealed class SettingsStartupTests : IDisposable
 
         PlayerData.Reset();
         var host = new HeadlessHost();
-        using var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = _folder, Headless = true });
+        using var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = _folder });
         game.Start();
         var container = game.Container;
         var mixer = container.Resolve<AudioConfig>().MasterMixer!;
