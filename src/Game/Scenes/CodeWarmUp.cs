@@ -3,7 +3,7 @@ using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using Configs.RemoteConfig;
 using Engine;
-using TolvikSdk.Vexaril;
+using TolvikSdk.Vexaril.Parameters;
 using Vendors.AppMetrica;
 
 namespace Scenes;

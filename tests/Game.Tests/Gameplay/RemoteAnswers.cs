@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Services.RemoteConfig;
-using TolvikSdk.Vexaril;
+using TolvikSdk.Vexaril.Parameters;
 
 namespace Game.Tests.Gameplay;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 using Services.RemoteConfig;
-using TolvikSdk.Vexaril;
+using TolvikSdk.Vexaril.Parameters;
 
 namespace Screens.Win;
 

@@ -1,4 +1,4 @@
-using TolvikSdk.Vexaril;
+using TolvikSdk.Vexaril.Parameters;
 
 namespace Services.RemoteConfig;
 

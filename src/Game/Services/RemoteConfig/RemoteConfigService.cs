@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Configs.RemoteConfig;
 using Engine;
-using TolvikSdk.Vexaril;
+using TolvikSdk.Vexaril.Parameters;
 
 namespace Services.RemoteConfig;
 

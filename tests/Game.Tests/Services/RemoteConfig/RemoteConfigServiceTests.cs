@@ -4,7 +4,7 @@ using Engine;
 using Game.Tests.Utils;
 using Microsoft.Extensions.Configuration;
 using Services.RemoteConfig;
-using TolvikSdk.Vexaril;
+using TolvikSdk.Vexaril.Parameters;
 
 namespace Game.Tests.Services.RemoteConfig;
 

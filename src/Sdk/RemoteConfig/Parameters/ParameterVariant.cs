@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace TolvikSdk.Vexaril;
+namespace TolvikSdk.Vexaril.Parameters;
 
 /// <summary>
 /// One tuning value with four typed readings. The held value is a JSON value from the configuration document,
