@@ -45,6 +45,9 @@ public sealed class DesktopHost
     /// <summary>Meshes drawn in the last frame; it follows what is in view, not how much the scene holds.</summary>
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>The window's place and size the last time it was not full screen; null before a window opened.</summary>
+    public WindowPlacement? LastWindowedPlacement { get; private set; }
+
     /// <summary>Where the last run's font came from: a file path, or "built-in".</summary>
     public string? FontSource { get; private set; }
 
@@ -63,13 +66,16 @@ public sealed class DesktopHost
         }
 
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        // Opened hidden: its size depends on the monitor, which raylib can only tell once a window exists.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DESIGN_WIDTH, WindowPlacement.DESIGN_HEIGHT, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Window could not be opened");
             return 1;
         }
+
+        PlaceWindow();
 
         DesktopFont? font = null;
         var started = false;
@@ -90,6 +96,8 @@ public sealed class DesktopHost
             _profiler = FrameProfiler.FromEnvironment(FramePhase.NAMES);
             _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler };
             _ui = new UiRenderer(Runtime, font, _textures);
+            var measuring = font;
+            Runtime.Screen.MeasureText = (text, size) => measuring.Measure(text, size).X;
             _audio = RaylibAudioBackend.Open();
             _audio.AttachTo(Runtime);
             Runtime.Scenes.SceneLoaded += CountSceneLoad;
@@ -134,6 +142,7 @@ public sealed class DesktopHost
             }
 
             Runtime.Scenes.SceneLoaded -= CountSceneLoad;
+            Runtime.Screen.MeasureText = null;
             _ui?.Dispose();
             _scene?.Dispose();
             _textures?.Dispose();
@@ -176,6 +185,15 @@ public sealed class DesktopHost
                 // first frame to the GPU never add up in one frame.
                 Raylib.PollInputEvents();
             }
+            else if (Runtime.Screen.TryTakeCapture(out var capture))
+            {
+                // Drawn once and read before the swap, so the file shows this frame exactly.
+                SaveScreenshot(capture);
+                while (Runtime.Screen.TryTakeCapture(out var another))
+                {
+                    SaveScreenshot(another);
+                }
+            }
             else
             {
                 Raylib.BeginDrawing();
@@ -210,6 +228,35 @@ public sealed class DesktopHost
 
     private void CountSceneLoad(Scene scene) => _sceneLoads++;
 
+    private void PlaceWindow()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var dpi = Raylib.GetWindowScaleDPI();
+        var place = WindowPlacement.Choose(Options.Width, Options.Height, Options.RememberedPlacement,
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), dpi.X);
+        Raylib.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        LastWindowedPlacement = place;
+        if (Options.Fullscreen)
+        {
+            SetFullScreen(true);
+        }
+    }
+
+    // Kept while windowed, so a run that ends in full screen still remembers the window the player had.
+    private void TrackPlacement()
+    {
+        if (_fullScreen || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        var position = Raylib.GetWindowPosition();
+        LastWindowedPlacement = new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
     private bool SecondsReached() => Options.Seconds is { } limit && Runtime.Time.RealtimeSinceStartup >= limit;
 
     private void HandleWindow()
@@ -225,6 +272,7 @@ public sealed class DesktopHost
         }
 
         UpdateScreen();
+        TrackPlacement();
 
         // Some window managers (or none, under a virtual display) never hand focus over; only report real changes.
         var focused = Raylib.IsWindowFocused();

@@ -5,9 +5,17 @@ public sealed class DesktopOptions
 {
     public string Title { get; set; } = "Hopspire";
 
-    public int Width { get; set; } = 540;
+    /// <summary>The window's width in screen pixels; null sizes it from the remembered window or the monitor.</summary>
+    public int? Width { get; set; }
 
-    public int Height { get; set; } = 960;
+    /// <summary>The window's height in screen pixels; null sizes it from the remembered window or the monitor.</summary>
+    public int? Height { get; set; }
+
+    /// <summary>Opens borderless full screen (F11 switches back and forth).</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Where the player left the window last time, if known.</summary>
+    public WindowPlacement? RememberedPlacement { get; set; }
 
     public int TargetFps { get; set; } = 60;
 

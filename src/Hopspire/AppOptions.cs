@@ -17,6 +17,8 @@ public sealed record AppOptions
 
     public string? ScreenshotPath { get; init; }
 
+    public string? TourFolder { get; init; }
+
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
     /// <summary>Text asked for by --help or --version: printed instead of starting a game.</summary>

@@ -49,9 +49,10 @@ public static partial class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before exiting (window only)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player hold the pointer and take the default choice on each screen" };
         var levels = new Option<int?>("--levels") { Description = "End the run after this many won levels" };
+        var tour = new Option<string?>("--tour") { Description = "Show every screen in turn, write a picture and a layout report of each to this folder, then quit" };
         var root = new RootCommand("Hopspire: hold to build the tower under the bouncing ball")
         {
-            headless, dataDir, settings, seconds, screenshot, autoplay, levels,
+            headless, dataDir, settings, seconds, screenshot, autoplay, levels, tour,
         };
         root.TreatUnmatchedTokensAsErrors = false;
 
@@ -149,8 +150,16 @@ public static partial class CommandLine
             return null;
         }
 
+        string? tourFolder = null;
+        if (parse.GetValue(tour) is { } folder && (tourFolder = FullPath(folder)) is null)
+        {
+            error = $"Tour folder '{folder}' is not a usable path";
+            return null;
+        }
+
         return new AppOptions
         {
+            TourFolder = tourFolder,
             Headless = parse.GetValue(headless),
             DataDir = dataFolder,
             Seconds = s,

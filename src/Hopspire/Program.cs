@@ -64,6 +64,7 @@ public static class Program
             Configuration = options.Configuration,
             Autoplay = options.Autoplay,
             Levels = options.Levels,
+            TourFolder = options.TourFolder,
         });
 
         return options.Headless ? RunHeadless(game, runtime, options) : RunDesktop(game, runtime, options);
@@ -83,12 +84,10 @@ public static class Program
 
     private static int RunDesktop(HopspireGame game, Runtime runtime, AppOptions options)
     {
-        var host = new DesktopHost(runtime, new DesktopOptions
-        {
-            Seconds = options.Seconds,
-            ScreenshotPath = options.ScreenshotPath,
-            FontPath = options.Configuration["Desktop:FontPath"],
-        });
+        var desktop = DesktopSettings.Read(options.Configuration, options.DataDir);
+        desktop.Seconds = options.Seconds;
+        desktop.ScreenshotPath = options.ScreenshotPath;
+        var host = new DesktopHost(runtime, desktop);
         var started = false;
         var code = host.Run(_ =>
         {
@@ -96,6 +95,11 @@ public static class Program
             started = true;
         });
         game.Shutdown();
+        if (host.LastWindowedPlacement is { } place)
+        {
+            DesktopSettings.SavePlacement(options.DataDir, place);
+        }
+
         return code == EXIT_OK && started && ShortOfLevels(game, runtime) ? EXIT_FAILED : code;
     }
 

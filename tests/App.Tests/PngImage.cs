@@ -30,6 +30,21 @@ internal sealed class PngImage
         }
     }
 
+    /// <summary>Colours seen on a grid of every fourth pixel: a drawn scene has hundreds, a blank frame one.</summary>
+    public int DistinctColours()
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < Height; y += 4)
+        {
+            for (var x = 0; x < Width; x += 4)
+            {
+                colours.Add(this[x, y]);
+            }
+        }
+
+        return colours.Count;
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

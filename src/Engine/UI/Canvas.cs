@@ -18,6 +18,14 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw over lower ones and get the pointer first.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Lays the UI out in a column of the reference resolution's shape, fitted whole into the screen: centred between
+    /// empty sides on a screen wider than the reference, as tall as the screen on a narrower one. Every control of a
+    /// layout designed for the reference stays on screen and apart, whatever the window's shape. Off, the canvas
+    /// covers the whole screen and scales by <see cref="MatchWidthOrHeight"/>.
+    /// </summary>
+    public bool FitColumn { get; set; }
+
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
@@ -48,10 +56,28 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Screen pixels per canvas unit on the current screen.</summary>
-    public float ScaleFactor => ComputeScaleFactor(new Vector2(Runtime.Screen.Width, Runtime.Screen.Height), _referenceResolution, _matchWidthOrHeight);
+    public float ScaleFactor => FitColumn
+        ? ComputeFitScale(new Vector2(Runtime.Screen.Width, Runtime.Screen.Height), _referenceResolution)
+        : ComputeScaleFactor(new Vector2(Runtime.Screen.Width, Runtime.Screen.Height), _referenceResolution, _matchWidthOrHeight);
 
-    /// <summary>The canvas rectangle in canvas units: the screen divided by the scale factor.</summary>
-    public Vector2 Size => new Vector2(Runtime.Screen.Width, Runtime.Screen.Height) / ScaleFactor;
+    /// <summary>The canvas rectangle in canvas units: its screen area divided by the scale factor.</summary>
+    public Vector2 Size => ScreenArea.Size / ScaleFactor;
+
+    /// <summary>The part of the screen the canvas covers, in screen pixels (top-left origin).</summary>
+    public Rect ScreenArea
+    {
+        get
+        {
+            var screen = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
+            if (!FitColumn || !(screen.X > 0f) || !(screen.Y > 0f))
+            {
+                return new Rect(0f, 0f, screen.X, screen.Y);
+            }
+
+            var width = MathF.Min(screen.X, screen.Y * _referenceResolution.X / _referenceResolution.Y);
+            return new Rect(MathF.Round((screen.X - width) / 2f), 0f, MathF.Round(width), screen.Y);
+        }
+    }
 
     public bool IsRootCanvas
     {
@@ -88,6 +114,18 @@ public sealed class Canvas : Component
         return float.IsFinite(scale) && scale > 0f ? scale : 1f;
     }
 
+    /// <summary>The largest scale at which the whole reference resolution fits the screen.</summary>
+    public static float ComputeFitScale(Vector2 screenSize, Vector2 referenceResolution)
+    {
+        if (!(screenSize.X > 0f) || !(screenSize.Y > 0f) || !(referenceResolution.X > 0f) || !(referenceResolution.Y > 0f))
+        {
+            return 1f;
+        }
+
+        var scale = MathF.Min(screenSize.X / referenceResolution.X, screenSize.Y / referenceResolution.Y);
+        return float.IsFinite(scale) && scale > 0f ? scale : 1f;
+    }
+
     protected override void OnEnable() => UiSystem.Get(Runtime).Register(this);
 
     protected override void OnDisable() => UiSystem.Get(Runtime).Unregister(this);
@@ -95,7 +133,7 @@ public sealed class Canvas : Component
     internal UiFrame GetFrame()
     {
         var scale = ScaleFactor;
-        var screen = UiFrame.Screen(Runtime.Screen, scale);
+        var screen = UiFrame.Area(Runtime.Screen, ScreenArea, scale);
         var pivot = GetComponent<RectTransform>()?.Pivot ?? new Vector2(0.5f, 0.5f);
         return new UiFrame(Matrix3x2.CreateTranslation(screen.Size * pivot) * screen.ToScreen, screen.Size, pivot);
     }

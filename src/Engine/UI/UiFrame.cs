@@ -14,6 +14,13 @@ internal readonly record struct UiFrame(Matrix3x2 ToScreen, Vector2 Size, Vector
         return new UiFrame(toScreen, new Vector2(screen.Width, screen.Height) / scale, Vector2.Zero);
     }
 
+    /// <summary>A part of the screen (top-left origin, pixels) as a frame in canvas units, origin at its bottom left.</summary>
+    public static UiFrame Area(Screen screen, Rect area, float scale)
+    {
+        var toScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(area.X, area.Y + area.Height);
+        return new UiFrame(toScreen, new Vector2(area.Width, area.Height) / scale, Vector2.Zero);
+    }
+
     public Vector2 RectMin => -Size * Pivot;
 
     public Vector2 ScreenPivot => ToScreen.Translation;

@@ -17,12 +17,16 @@ public static class BootstrapScene
         cameraObject.Tag = "MainCamera";
         cameraObject.AddComponent<Camera>().BackgroundColor = BackgroundBottom;
 
-        var canvasObject = scene.CreateObject("Loading Canvas");
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<RectTransform>();
-
-        var background = Ui.Image(canvasObject.Transform, "Background", Sprite.VerticalGradient(BackgroundTop, BackgroundBottom), Color.White);
+        // The gradient fills the whole window; the picture on it keeps its portrait shape in the middle.
+        var backdrop = scene.CreateObject("Loading Backdrop");
+        backdrop.AddComponent<RectTransform>();
+        backdrop.AddComponent<Canvas>().SortingOrder = -1;
+        var background = Ui.Image(backdrop.Transform, "Background", Sprite.VerticalGradient(BackgroundTop, BackgroundBottom), Color.White);
         Ui.Stretch(background);
+
+        var canvasObject = scene.CreateObject("Loading Canvas");
+        canvasObject.AddComponent<Canvas>().FitColumn = true;
+        canvasObject.AddComponent<RectTransform>();
 
         var title = Ui.Text(canvasObject.Transform, "Title", "Hopspire", 76, Color.White);
         Ui.Place(title, new Vector2(0.5f, 0.6f), new Vector2(480, 120));

@@ -16,6 +16,9 @@ public sealed record GameOptions
     /// <summary>End the run after this many won levels.</summary>
     public int? Levels { get; init; }
 
+    /// <summary>Walks through every screen, writing a picture and a layout report of each here, then quits.</summary>
+    public string? TourFolder { get; init; }
+
     /// <summary>
     /// For tests and tools: bindings made after the game's installers, which replace the game's bindings of the
     /// same services (say, a scripted ads service in place of the real one).

@@ -69,6 +69,11 @@ public sealed class HopspireGame : IDisposable
             new AutoPlayer(_runtime).Attach();
         }
 
+        if (_options.TourFolder is { } tour)
+        {
+            new ScreenTour(_runtime, tour).Attach();
+        }
+
         _runtime.Scenes.LoadSceneImmediately(GameScenes.BOOTSTRAP);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Art;
 using Engine;
 using Engine.UI;
+using Screens.Widgets;
 
 namespace Screens;
 
@@ -46,6 +47,16 @@ public static class Ui
         element.GetComponent<RectTransform>()!.SetPlacement(anchor, offset, size, new Vector2(0.5f, 0.5f));
 
     public static void Stretch(GameObject element) => element.GetComponent<RectTransform>()!.SetStretchToFill();
+
+    /// <summary>A backdrop over the whole window that catches the pointer, so a press beside the controls does nothing under it.</summary>
+    public static GameObject Backdrop(Transform parent, string name, Sprite? sprite, Color color)
+    {
+        var backdrop = Image(parent, name, sprite, color);
+        Stretch(backdrop);
+        backdrop.GetComponent<Image>()!.RaycastTarget = true;
+        backdrop.AddComponent<WindowFill>();
+        return backdrop;
+    }
 
     /// <summary>A placed picture.</summary>
     public static GameObject Icon(Transform parent, string name, Sprite? sprite, Color color, Vector2 anchor, Vector2 size, Vector2 offset = default)

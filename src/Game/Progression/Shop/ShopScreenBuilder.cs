@@ -47,9 +47,7 @@ public static class ShopScreenBuilder
         screen.SetActive(false);
 
         // Opaque: the shop is a room of its own, the level bar and score must not show through its title.
-        var dim = Ui.Image(screen.Transform, "Background", Sprite.VerticalGradient(UiPalette.Grape, UiPalette.GrapeBase), Color.White);
-        Ui.Stretch(dim);
-        dim.GetComponent<Image>()!.RaycastTarget = true;
+        Ui.Backdrop(screen.Transform, "Background", Sprite.VerticalGradient(UiPalette.Grape, UiPalette.GrapeBase), Color.White);
 
         Ui.Label(screen.Transform, "Title", "SKINS", 60f, UiPalette.White, new Vector2(0.5f, 1f), new Vector2(400f, 80f), new Vector2(0f, -124f),
             outline: UiPalette.TextOutline, outlineWidth: 4f);

@@ -228,6 +228,7 @@ public static class MainSceneBuilder
         var canvasObject = parts.CreateRoot("Canvas");
         canvasObject.AddComponent<RectTransform>();
         parts.Canvas = canvasObject.AddComponent<Canvas>();
+        parts.Canvas.FitColumn = true;
         var canvas = canvasObject.Transform;
         var screens = parts.ScreenManager;
 

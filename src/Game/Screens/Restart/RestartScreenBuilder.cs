@@ -38,10 +38,7 @@ public static class RestartScreenBuilder
         restartScreen.SoundManager = parts.SoundManager;
         parts.ContinueOffer.RestartScreen = restartScreen;
 
-        // Catches the pointer, so a press beside the controls does nothing under the screen.
-        var dim = Ui.Image(screen.Transform, "Dim", null, UiPalette.Dim);
-        Ui.Stretch(dim);
-        dim.GetComponent<Image>()!.RaycastTarget = true;
+        Ui.Backdrop(screen.Transform, "Dim", null, UiPalette.Dim);
 
         restartScreen.TapToRestartButton = BuildTapToRestart(screen.Transform, screens);
         restartScreen.BestScoreText = BuildPanel(screen.Transform, parts);

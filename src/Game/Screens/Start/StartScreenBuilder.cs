@@ -179,8 +179,7 @@ public static class StartScreenBuilder
 
         var overlay = Ui.Element(screen, FORCE_CLICK_CANVAS);
         Ui.Stretch(overlay);
-        var dim = overlay.AddComponent<Image>();
-        dim.Color = UiPalette.Dim;
+        Ui.Backdrop(overlay.Transform, "Dim", null, UiPalette.Dim);
         Ui.Label(overlay.Transform, "Force Label", "TRY THE ENDLESS LEVEL!", 34f, UiPalette.White, new Vector2(0.5f, 0.62f),
             new Vector2(500f, 50f), outline: UiPalette.TextOutline, outlineWidth: 3f);
         var hand = Ui.Icon(overlay.Transform, "Force Hand", UiArt.HandUp, Color.White, anchor, new Vector2(96f), place + new Vector2(6f, -150f));
@@ -229,9 +228,8 @@ public static class StartScreenBuilder
         var screens = parts.ScreenManager;
         var dialog = Ui.Element(screen, BONUS_DIALOG);
         Ui.Stretch(dialog);
-        var dim = dialog.AddComponent<Image>();
         // Darker than the other screens' dims: the start screen's own controls stay behind a modal offer.
-        dim.Color = UiPalette.Dim.WithAlpha(0.75f);
+        Ui.Backdrop(dialog.Transform, "Dim", null, UiPalette.Dim.WithAlpha(0.75f));
 
         var panel = Ui.Slab(dialog.Transform, "Bonus Panel", UiPalette.Panel, UiPalette.PanelBase, 36f, new Vector2(0.5f, 0.52f),
             new Vector2(440f, 400f), depth: 10f);

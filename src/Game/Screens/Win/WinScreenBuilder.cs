@@ -45,10 +45,7 @@ public static class WinScreenBuilder
         win.CoinFlight = flight;
         parts.WinScreen = win;
 
-        var dim = Ui.Image(screen.Transform, "Dim", null, UiPalette.Dim.WithAlpha(0.35f));
-        Ui.Stretch(dim);
-        // Catches the pointer, so a tap beside the buttons does nothing under the screen.
-        dim.GetComponent<Image>()!.RaycastTarget = true;
+        Ui.Backdrop(screen.Transform, "Dim", null, UiPalette.Dim.WithAlpha(0.35f));
 
         var reward = BuildPanel(screen.Transform, parts);
 
