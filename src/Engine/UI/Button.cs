@@ -12,4 +12,20 @@ public class Button : Selectable, IPointerClickHandler
             OnClick.Invoke($"Button '{Name}' OnClick");
         }
     }
+
+    /// <summary>
+    /// Presses the button from code (a key standing in for the pointer): the listeners run and the UI reports the
+    /// click like a pointer's, so click sounds follow. False, and nothing happens, while it is not interactable.
+    /// </summary>
+    public bool Click()
+    {
+        if (!IsInteractable())
+        {
+            return false;
+        }
+
+        OnClick.Invoke($"Button '{Name}' OnClick");
+        UiSystem.Get(Runtime).ReportClick(GameObject);
+        return true;
+    }
 }

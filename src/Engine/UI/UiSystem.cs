@@ -36,6 +36,12 @@ public sealed class UiSystem : IRuntimeSystem
     /// <summary>True while the pointer is held after going down over a raycast target; holds that start on UI are the UI's.</summary>
     public bool PressStartedOverUi { get; private set; }
 
+    /// <summary>
+    /// Raised after a click was handled by a control that takes it: an interactable selectable, or any other click
+    /// handler; pointer clicks and <see cref="Button.Click"/> alike. Interface sounds listen here.
+    /// </summary>
+    public UiEvent<GameObject> Clicked { get; } = new();
+
     internal int ClickCount { get; private set; }
 
     internal GameObject? LastClicked { get; private set; }
@@ -327,9 +333,17 @@ public sealed class UiSystem : IRuntimeSystem
         {
             ClickCount++;
             LastClicked = target;
+            // Asked before the handlers run: a click may well switch its own control off.
+            var takesClick = target.GetComponent<Selectable>() is not { } selectable || selectable.IsInteractable();
             Execute<IPointerClickHandler>(target, data, static (h, d) => h.OnPointerClick(d));
+            if (takesClick)
+            {
+                ReportClick(target);
+            }
         }
     }
+
+    internal void ReportClick(GameObject target) => Clicked.Invoke(target, $"UI click on '{target.Name}'");
 
     private static GameObject? FindHandler<T>(GameObject start) where T : class
     {

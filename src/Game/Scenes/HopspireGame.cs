@@ -4,6 +4,7 @@ using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 using DevMenu;
 using Progression;
+using Services.Audio;
 using Vendors.AppMetrica;
 
 namespace Scenes;
@@ -64,6 +65,8 @@ public sealed class HopspireGame : IDisposable
         _sceneContexts = new SceneContexts(_runtime, _container);
         GameScenes.Register(_runtime.Scenes, _sceneContexts);
         _container.Initialize();
+        // Music and interface clicks live outside the scenes, so a reload after a loss never restarts the tune.
+        GameAudio.Create(_runtime);
         if (_options.Autoplay)
         {
             new AutoPlayer(_runtime).Attach();

@@ -115,6 +115,30 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_loop_runs_on_across_its_end_without_a_restart_or_a_pause()
+    {
+        var (host, source, backend) = Make();
+        source.Clip = _jump;
+        source.Loop = true;
+        source.Play();
+        host.Step();
+        var voice = Assert.Single(backend.Playing);
+
+        // 100 frames: three times round the half-second clip and part of a fourth.
+        host.RunFrames(99);
+
+        Assert.Equal(100 / 60.0 % _jump.Length, voice.Position, 4);
+        Assert.Equal(["play jump"], backend.Calls);
+
+        // A new device takes the voice over where it is, not from the start.
+        var next = new RecordingAudioBackend();
+        AudioSystem.Get(host.Runtime).Backend = next;
+        host.Step();
+        Assert.Same(voice, Assert.Single(next.Playing));
+        Assert.Equal(101 / 60.0 % _jump.Length, voice.Position, 4);
+    }
+
+    [Fact]
     public void A_source_plays_on_awake_and_stops_when_its_object_goes()
     {
         var host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using Art;
 using Configs.Audio;
 using Engine;
 using Progression;
@@ -5,8 +6,8 @@ using Progression;
 namespace Services.Audio;
 
 /// <summary>
-/// The scene's one effects player: jump, splash, ultimate and win share the audio source on this object, so a new
-/// sound cuts the one playing. Nothing plays while the player's sound switch is off.
+/// The scene's one effects player: jump, splash, ultimate, win and lose share the audio source on this object, so a
+/// new sound cuts the one playing. Nothing plays while the player's sound switch is off.
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -21,6 +22,9 @@ public sealed class SoundManager : Component
 
     public AudioClip? WinSound { get; set; }
 
+    /// <summary>The crash of a lost run; the game's own unless set otherwise.</summary>
+    public AudioClip? LoseSound { get; set; } = GameSounds.Lose;
+
     /// <summary>The source the sounds play on; null until the manager starts or is reset.</summary>
     public AudioSource? SoundPlayer => soundPlayer;
 
@@ -34,6 +38,8 @@ public sealed class SoundManager : Component
     public void PlayUltimateSound() => Play(UltimateSound);
 
     public void PlayWinSound() => Play(WinSound);
+
+    public void PlayLoseSound() => Play(LoseSound);
 
     public void CustomReset()
     {

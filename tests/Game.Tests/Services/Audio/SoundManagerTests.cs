@@ -1,3 +1,4 @@
+using Art;
 using Engine;
 using Engine.Hosting;
 using Game.Tests.Progression;
@@ -19,6 +20,7 @@ public sealed class SoundManagerTests : IDisposable
         ["splash"] = AudioSynth.Tone(220f, 0.3f, name: "splash"),
         ["ultimate"] = AudioSynth.Tone(330f, 0.3f, name: "ultimate"),
         ["win"] = AudioSynth.Tone(660f, 0.3f, name: "win"),
+        ["lose"] = AudioSynth.Tone(110f, 0.3f, name: "lose"),
     };
 
     public SoundManagerTests()
@@ -31,6 +33,7 @@ public sealed class SoundManagerTests : IDisposable
         _sounds.SplashSound = _clips["splash"];
         _sounds.UltimateSound = _clips["ultimate"];
         _sounds.WinSound = _clips["win"];
+        _sounds.LoseSound = _clips["lose"];
         Host.RunFrames(1);
     }
 
@@ -47,6 +50,7 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData("splash")]
     [InlineData("ultimate")]
     [InlineData("win")]
+    [InlineData("lose")]
     public void Each_sound_plays_its_clip_on_the_one_source_only_while_the_sound_switch_is_on(string sound)
     {
         PlayerData.Instance.SoundIsEnabled = false;
@@ -72,6 +76,7 @@ public sealed class SoundManagerTests : IDisposable
         _sounds.PlaySplashSound();
         _sounds.PlayUltimateSound();
         _sounds.PlayWinSound();
+        _sounds.PlayLoseSound();
         Host.RunFrames(2);
 
         Assert.False(_source.IsPlaying);
@@ -137,6 +142,26 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0f, system.VolumeOf(Assert.Single(system.Voices)));
     }
 
+    [Fact]
+    public void The_loss_sound_is_the_games_own_without_any_setting_and_plays_once_through_the_effects_group()
+    {
+        PlayerData.Instance.SoundIsEnabled = true;
+        var backend = new RecordingAudioBackend();
+        AudioSystem.Get(Host.Runtime).Backend = backend;
+        var sounds = Host.Scene.CreateObject("Fresh Sound Manager").AddComponent<SoundManager>();
+        var source = sounds.GameObject.AddComponent<AudioSource>();
+        sounds.Construct(_audio.Config);
+        Host.RunFrames(1);
+
+        Assert.Same(GameSounds.Lose, sounds.LoseSound);
+        sounds.PlayLoseSound();
+        Host.RunSeconds(GameSounds.Lose.Length + 0.1);
+
+        Assert.Equal([GameSounds.Lose], backend.Started.Select(v => v.Clip));
+        Assert.False(source.IsPlaying);
+        Assert.Same(_audio.Config.SfxGroup, source.OutputGroup);
+    }
+
     private void Play(string sound)
     {
         switch (sound)
@@ -149,6 +174,9 @@ public sealed class SoundManagerTests : IDisposable
                 break;
             case "ultimate":
                 _sounds.PlayUltimateSound();
+                break;
+            case "lose":
+                _sounds.PlayLoseSound();
                 break;
             default:
                 _sounds.PlayWinSound();
