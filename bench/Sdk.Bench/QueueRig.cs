@@ -1,0 +1,60 @@
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+using TolvikSdk.Core;
+using TolvikSdk.Pelorix;
+using TolvikSdk.Pelorix.Data;
+
+namespace Sdk.Bench;
+
+/// <summary>
+/// The SDK on a real preference store with the event queue full at a fixed size: the bound is the size, so every new
+/// event pushes the oldest out and the queue never grows while measured. No upload loop runs.
+/// </summary>
+public sealed class QueueRig : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sdk-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly PreferenceStore _preferences;
+
+    public QueueRig(int queued)
+    {
+        Log.ConsoleEnabled = false;
+        Directory.CreateDirectory(_folder);
+        _preferences = new PreferenceStore(Path.Combine(_folder, "prefs.db"));
+        Host = new HeadlessHost();
+        var options = new SdkOptions { CollectorBaseUrl = "http://127.0.0.1:9", MaxQueuedEvents = queued };
+        Tolvik.Configure(new SdkPlatform(Host.Runtime, _preferences, new DeviceInfo(_folder)), options);
+        Task init = null!;
+        Host.Runtime.RunOnMainThread(() => init = Tolvik.Initialize("bench-token"));
+        Host.RunUntil(() => init.IsCompleted, TimeSpan.FromSeconds(10));
+        Host.Runtime.RunOnMainThread(() => Pelorix.Initialize(startCollecting: false));
+        // A queue built up over time: one event per millisecond, so every key is a plain timestamp.
+        long start = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - queued;
+        for (int i = 0; i < queued; i++)
+        {
+            long t = start + i;
+            PelorixStorage.PushEvent(t.ToString(CultureInfo.InvariantCulture), new EventData("level_complete", Params(i), t));
+        }
+        // Let the first writes happen, so the measured state starts with nothing pending.
+        Host.RunSeconds(0.6);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public static Dictionary<string, object?> Params(int i) => new()
+    {
+        ["level_id"] = i,
+        ["session_number"] = 12,
+        ["retention_day"] = 3,
+        ["score"] = 1234.5,
+        ["mode"] = "default",
+    };
+
+    public void Dispose()
+    {
+        Pelorix.Reset();
+        Tolvik.Reset();
+        _preferences.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}

@@ -1,0 +1,74 @@
+using Engine;
+using TolvikSdk.Core.DeviceProperties;
+using TolvikSdk.Core.UserProperties;
+
+namespace TolvikSdk.Core;
+
+/// <summary>
+/// The client SDK's entry point: initialised once per process with the API token, it owns the device properties and
+/// the user properties, and the other modules start only after it.
+/// </summary>
+public static class Tolvik
+{
+    private static bool _initializationInProgress;
+    private static bool _isInitialized;
+    private static string? _token;
+    private static DeviceProps _deviceProps = new();
+    private static UserProps _userProps = new();
+
+    public static bool IsInitialized => _isInitialized;
+
+    /// <summary>The API token for the modules' "Authorization" header. Never log it.</summary>
+    public static string? Token => _token;
+
+    public static DeviceProps DeviceProps => _deviceProps;
+
+    public static UserProps UserProps => _userProps;
+
+    /// <summary>Hands the SDK its engine services and settings; call before <see cref="Initialize"/>.</summary>
+    public static void Configure(SdkPlatform platform, SdkOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        ArgumentNullException.ThrowIfNull(options);
+        SdkContext.Set(platform, options);
+    }
+
+    public static void SetAppsFlyerIdGetter(Func<string?>? getter) => _deviceProps.SetAppsFlyerIdGetter(getter);
+
+    public static Task Initialize(string token) => SdkContext.StartOnMainThread(() => InitializeOnMainThread(token));
+
+    /// <summary>Writes the waiting saves of the user properties and event counters now (an orderly quit).</summary>
+    public static void FlushPendingSaves() => UserPropsStorage.Flush();
+
+    private static async Task InitializeOnMainThread(string token)
+    {
+        if (_isInitialized)
+        {
+            Log.Warning("SDK already initialized");
+            return;
+        }
+        if (_initializationInProgress)
+        {
+            Log.Warning("Initialization already in progress");
+            return;
+        }
+        _initializationInProgress = true;
+        _token = token;
+        _userProps.Initialize();
+        await _deviceProps.Initialize();
+        _isInitialized = true;
+        _initializationInProgress = false;
+    }
+
+    /// <summary>Back to the state of a fresh process. For tests.</summary>
+    internal static void Reset()
+    {
+        _initializationInProgress = false;
+        _isInitialized = false;
+        _token = null;
+        _deviceProps = new DeviceProps();
+        _userProps = new UserProps();
+        UserPropsStorage.Reset();
+        SdkContext.Reset();
+    }
+}

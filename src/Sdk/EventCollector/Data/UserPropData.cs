@@ -1,0 +1,4 @@
+namespace TolvikSdk.Pelorix.Data;
+
+/// <summary>One user-property change: the property's name and its new value.</summary>
+public readonly record struct UserPropData(string Name, object? Value);

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Sdk.Tests.Support;
+using TolvikSdk.Core;
+using TolvikSdk.Core.Utils;
+
+namespace Sdk.Tests.Core;
+
+[Collection(SdkStatics.NAME)]
+public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
+{
+    private readonly SdkRig _rig = new();
+    private LoopbackServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await LoopbackServer.StartAsync();
+        _rig.Restart(new SdkOptions { RequestTimeoutSeconds = 0.5 });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _rig.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData(null, "/config")]
+    [InlineData("", "/config")]
+    [InlineData("a=1&b=x y", "/config?a=1&b=x%20y")]
+    public void AGetSendsTheBaseUrlAndItsParameters(string? query, string expected)
+    {
+        _server.Answer = _ => new Reply(Body: """{"ok":true}""");
+        Dictionary<string, object?>? parameters = query?.Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .ToDictionary(p => p.Split('=')[0], p => (object?)p.Split('=')[1]);
+
+        JsonObject answer = Send(Wrapper().Get("/config", parameters));
+
+        Assert.True(answer["ok"]!.GetValue<bool>());
+        ReceivedRequest request = Assert.Single(_server.Requests);
+        Assert.Equal(expected, request.PathAndQuery);
+        Assert.Equal("application/json", request.Headers["Accept"]);
+    }
+
+    // The answer decides: an error status fails even with a JSON body; an empty body is an empty object only for POST.
+    [Theory]
+    [InlineData("GET", 200, "", "The input does not contain any JSON tokens")]
+    [InlineData("POST", 200, "", null)]
+    [InlineData("GET", 404, """{"error":"missing"}""", "HTTP/1.1 404 Not Found")]
+    [InlineData("POST", 500, "", "HTTP/1.1 500 Internal Server Error")]
+    [InlineData("POST", 200, "[1]", "The answer is not a JSON object")]
+    public async Task AnswersAreJudgedByStatusAndBody(string method, int status, string body, string? error)
+    {
+        _server.Answer = _ => new Reply(status, body);
+        JsonWebRequestWrapper wrapper = Wrapper();
+        Task<JsonObject> task = _rig.OnMainThread(() => method == "GET" ? wrapper.Get("/x", null) : wrapper.Post("/x", new JsonObject { ["a"] = 1 }));
+        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+
+        if (error is null)
+        {
+            Assert.Empty(await task);
+            Assert.Equal("""{"a":1}""", Assert.Single(_server.Requests).Body);
+            Assert.Equal("application/json", _server.Requests[0].Headers["Content-Type"]);
+            return;
+        }
+        var failure = Assert.IsType<WebRequestException>(task.Exception!.InnerException);
+        Assert.StartsWith(error, failure.Message, StringComparison.Ordinal);
+        Assert.Equal(status >= 400 ? status : status == 200 && body == "[1]" ? 200 : null, failure.StatusCode);
+    }
+
+    [Fact]
+    public void AHostThatNeverAnswersFailsAfterTheTimeOut()
+    {
+        _server.Answer = _ => new Reply(Hang: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Task<JsonObject> task = _rig.OnMainThread(() => Wrapper().Post("/x", new JsonObject()));
+
+        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        var failure = Assert.IsType<WebRequestException>(task.Exception!.InnerException);
+        Assert.Equal("Request timed out after 0.5 s", failure.Message);
+        Assert.Null(failure.StatusCode);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.4, 10);
+    }
+
+    [Fact]
+    public void TheAnswerIsHandedBackOnTheMainThread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? continuedOn = null;
+        _server.Answer = _ => new Reply(Body: "{}");
+        JsonWebRequestWrapper wrapper = Wrapper();
+        // Started without the frame loop's context, as a caller outside a frame would.
+        Task task = wrapper.Get("/x", null).ContinueWith(_ => continuedOn = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+
+        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        Assert.Equal(mainThread, continuedOn);
+    }
+
+    [Fact]
+    public void HeaderValuesNeverReachAnErrorMessage()
+    {
+        // A server that echoes the credentials back in its status line.
+        _server.Answer = request => new Reply(401, Reason: "Unauthorized " + request.Headers["Authorization"]);
+        JsonWebRequestWrapper wrapper = Wrapper().AddHeader("Authorization", "Bearer " + SdkRig.TOKEN);
+
+        Task<JsonObject> task = _rig.OnMainThread(() => wrapper.Post("/x", new JsonObject()));
+        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+
+        Assert.Equal("Bearer " + SdkRig.TOKEN, _server.Requests[0].Headers["Authorization"]);
+        string message = task.Exception!.InnerException!.Message;
+        Assert.Equal("HTTP/1.1 401 Unauthorized ***", message);
+        Assert.Throws<ArgumentException>(() => wrapper.AddHeader("Authorization", "again"));
+    }
+
+    private JsonWebRequestWrapper Wrapper() => new JsonWebRequestWrapper().SetBaseUrl(_server.BaseUrl);
+
+    private JsonObject Send(Task<JsonObject> task)
+    {
+        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        return task.GetAwaiter().GetResult();
+    }
+}
