@@ -91,6 +91,16 @@ public static class SceneValues
 
     public const float CAMERA_FIELD_OF_VIEW = 55f;
 
+    /// <summary>Share of the view's height, from its top, above which a ball on a bonus jump takes the camera up with
+    /// it: below the score and the level bar, with the lift's soft start to spare.</summary>
+    public const float CAMERA_BALL_CEILING = 0.45f;
+
+    /// <summary>World units over which the camera's rise with the ball eases in.</summary>
+    public const float CAMERA_LIFT_SOFTNESS = 2f;
+
+    /// <summary>World units the view shakes by on a side hit: felt, not enough to lose the tower.</summary>
+    public const float LOSS_SHAKE_AMPLITUDE = 0.18f;
+
     /// <summary>Seconds for the camera to close most of the gap to its target: the spawner moves one block at a
     /// time and glides in real-time steps, and this smooths both into one motion.</summary>
     public const float CAMERA_SMOOTH_SECONDS = 0.12f;

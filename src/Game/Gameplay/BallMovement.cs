@@ -63,6 +63,9 @@ public sealed class BallMovement : Component
     /// <summary>Take-off speed of a normal jump; grows with the gravity scale so the jump height stays.</summary>
     public float JumpSpeed { get; set; } = SceneValues.JUMP_SPEED;
 
+    /// <summary>The burst, shake and slow motion of a side hit before the restart screen; without it the screen opens at once.</summary>
+    public LossImpact? LossImpact { get; set; }
+
     public float BonusJumpSpeed { get; set; } = SceneValues.BONUS_JUMP_SPEED;
 
     /// <summary>Camera depth the spawner glides to when a bonus jump starts.</summary>
@@ -217,7 +220,7 @@ public sealed class BallMovement : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         // A side hit ends the run: a landing reported by the same physics step must not launch a jump or win the level.
-        if (Time.FixedTime == _lostInStep)
+        if (Time.FixedTime == _lostInStep || LossImpact is { IsPlaying: true })
         {
             return;
         }
@@ -242,14 +245,22 @@ public sealed class BallMovement : Component
         if (HasPlayerLost(collision))
         {
             _lostInStep = Time.FixedTime;
-            SoundManager?.Stop();
             if ((_rb ??= GetComponent<Rigidbody>()) is { } body)
             {
                 body.Velocity = Vector3.Zero;
             }
 
             _gravityScaler?.ResetScale();
-            ScreenManager.ShowRestartScreen();
+            if (LossImpact is not null)
+            {
+                LossImpact.Play(Transform.Position);
+            }
+            else
+            {
+                SoundManager?.PlayLoseSound();
+                ScreenManager.ShowRestartScreen();
+            }
+
             return;
         }
 

@@ -11,6 +11,11 @@ namespace Gameplay;
 /// </summary>
 public sealed class HeightIndicator : Component
 {
+    // Canvas units from the ball's edge to the arrow's centre, from the arrow to the number, and the width both need.
+    private const float ARROW_GAP = 44f;
+    private const float VALUE_GAP = 64f;
+    private const float BESIDE_BALL_SPAN = 160f;
+
     private Image? _heightIndicator;
     private Transform? _blockSpawnerTransform;
     private Vector2 _indicatorPosition;
@@ -104,7 +109,41 @@ public sealed class HeightIndicator : Component
         }
 
         SetActiveIndicator(true);
+        StayBesideBall();
         RotateIndicator();
         UpdateIndicatorValue();
+    }
+
+    // The arrow and the number ride beside the flying ball, on the side with more room, never over it.
+    private void StayBesideBall()
+    {
+        if (Camera is null || TargetBall is null || GetComponent<RectTransform>() is not { } arrow
+            || GameObject.GetComponentInParent<Canvas>() is not { } canvas)
+        {
+            return;
+        }
+
+        var scale = canvas.ScaleFactor;
+        var centre = Camera.WorldToScreenPoint(TargetBall.Position);
+        var edge = Camera.WorldToScreenPoint(TargetBall.Position + Camera.Transform.Right * (0.5f * TargetBall.LossyScale.X));
+        var radius = MathF.Abs(edge.X - centre.X);
+        var area = canvas.ScreenArea;
+        var side = centre.X + radius + BESIDE_BALL_SPAN * scale <= area.X + area.Width ? 1f : -1f;
+        var arrowAt = new Vector2(centre.X + side * (radius + ARROW_GAP * scale), centre.Y);
+        MoveTo(arrow, arrowAt, scale);
+        if (IndicatorValue?.GetComponent<RectTransform>() is { } value)
+        {
+            MoveTo(value, arrowAt + new Vector2(side * VALUE_GAP * scale, 0f), scale);
+        }
+    }
+
+    private static void MoveTo(RectTransform rect, Vector2 screenPoint, float scale)
+    {
+        var delta = screenPoint - rect.GetScreenPivot();
+        if (float.IsFinite(delta.X) && float.IsFinite(delta.Y) && scale > 0f)
+        {
+            // Screen y grows downwards, canvas y upwards.
+            rect.AnchoredPosition += new Vector2(delta.X, -delta.Y) / scale;
+        }
     }
 }

@@ -38,8 +38,18 @@ public class BallMovementTests
         gravity.gravityScale = 1.5;
 
         rig.Host.PointerDown();
-        rig.RunUntil(() => rig.IsShown("RestartScreen"), "the restart screen", 0.5);
+        var impact = rig.Ball.GetComponent<LossImpact>()!;
+        rig.RunUntil(() => impact.IsPlaying, "the impact", 0.5);
 
+        // The hit bursts the ball in slow motion, with the view shaking, before the restart screen freezes the game.
+        var camera = rig.Camera.Transform.Position;
+        rig.Host.Step();
+        Assert.Equal(LossImpact.SLOW_MOTION_SCALE, rig.Runtime.Time.TimeScale);
+        Assert.True(rig.Component<ParticleSystem>("Loss Burst").IsPlaying);
+        Assert.NotEqual(camera, rig.Camera.Transform.Position);
+        Assert.False(rig.IsShown("RestartScreen"));
+
+        rig.RunUntil(() => rig.IsShown("RestartScreen"), "the restart screen", 1);
         Assert.Equal(0f, rig.Runtime.Time.TimeScale);
         Assert.Equal(Vector3.Zero, rig.BallBody.Velocity);
         Assert.Equal(1.0, gravity.gravityScale);

@@ -250,7 +250,8 @@ public class BonusAndBoostTests
         var ballHeight = spawnerHeight + 0.5f * SceneValues.BALL_SCALE + blocksAbove * SceneValues.BLOCK_HEIGHT;
         rig.Ball.SetPositionAndVelocity(new Vector3(0f, ballHeight, 0f), Vector3.Zero);
         rig.Spawner.SetBonusJumpActive(true);
-        rig.Host.Step();
+        // The camera rises after a high ball in real time; once it has, the arrow follows it exactly.
+        rig.Host.RunSeconds(1.0);
 
         Assert.True(arrow.Enabled && value.Enabled);
         Assert.Equal(shown, value.Content);
@@ -266,6 +267,57 @@ public class BonusAndBoostTests
         rig.Spawner.SetBonusJumpActive(false);
         rig.Host.Step();
         Assert.False(arrow.Enabled || value.Enabled);
+    }
+
+    [Theory]
+    [InlineData(SceneValues.BONUS_JUMP_SPEED)]
+    [InlineData(SceneValues.ULTRA_BOOST_JUMP_SPEED)]
+    public void On_a_bonus_or_ultra_jump_the_camera_rides_up_and_down_with_the_ball_keeping_it_in_view_below_the_hud(float speed)
+    {
+        using var rig = MainSceneRig.Start();
+        rig.Play();
+        rig.WaitForTakeOff();
+        rig.Ball.ActivateBonusJump(speed);
+
+        var score = rig.Host.ScreenRectOf("ScoreLabel")!.Value;
+        var levelBar = rig.Host.ScreenRectOf("LevelProgressBar")!.Value;
+        var hudBottom = MathF.Max(score.Y + score.Height, levelBar.Y + levelBar.Height);
+        var screenHeight = rig.Runtime.Screen.Height;
+        var cameraStart = rig.Camera.Transform.Position.Y;
+        var highest = cameraStart;
+        var previousStep = 0f;
+        var biggestChange = 0f;
+        var previous = cameraStart;
+        var where = "";
+        rig.RunUntil(() =>
+        {
+            var ball = rig.Ball.Transform.Position;
+            var radius = 0.5f * rig.Ball.Transform.LossyScale.Y;
+            var top = rig.Camera.WorldToScreenPoint(ball + new Vector3(0f, radius, 0f)).Y;
+            var bottom = rig.Camera.WorldToScreenPoint(ball - new Vector3(0f, radius, 0f)).Y;
+            Assert.True(top > hudBottom, $"ball top {top} under the HUD (bottom {hudBottom}) at height {ball.Y - rig.Spawner.Transform.Position.Y} above the spawner");
+            Assert.True(bottom < screenHeight, $"ball bottom {bottom} below the screen at height {ball.Y}");
+
+            // Smooth: the camera's speed changes by little from one frame to the next (the ball's own, at a landing,
+            // drops by a third of a unit a frame).
+            var camera = rig.Camera.Transform.Position.Y;
+            var step = camera - previous;
+            if (MathF.Abs(step - previousStep) > biggestChange)
+            {
+                where = $"ball height {ball.Y}, speed {rig.BallBody.Velocity.Y}";
+            }
+
+            biggestChange = MathF.Max(biggestChange, MathF.Abs(step - previousStep));
+            previousStep = step;
+            previous = camera;
+            highest = MathF.Max(highest, camera);
+            return rig.Ball.LevelEndRaised || !rig.Spawner.IsBonusJumpActive();
+        }, "the landing", 20);
+
+        Assert.True(highest > cameraStart + 2f, $"the camera stayed at {cameraStart} (highest {highest})");
+        Assert.True(biggestChange < 0.1f, $"the camera jerked by {biggestChange} units a frame at {where}");
+        rig.Host.RunSeconds(1.5);
+        Assert.InRange(rig.Camera.Transform.Position.Y, cameraStart - 0.5f, cameraStart + SceneValues.BLOCK_HEIGHT * 40f);
     }
 
     [Theory]

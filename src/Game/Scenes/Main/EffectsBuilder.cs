@@ -51,6 +51,30 @@ public static class EffectsBuilder
         return particles;
     }
 
+    /// <summary>The ball's pieces on a side hit: a quick burst in real time, so it plays out whatever the game's speed.</summary>
+    public static ParticleSystem CreateLossBurst(MainSceneParts parts)
+    {
+        var particles = parts.CreateRoot("Loss Burst").AddComponent<ParticleSystem>();
+        particles.PlayOnAwake = false;
+        particles.Loop = false;
+        particles.UseUnscaledTime = true;
+        particles.Duration = 0.1f;
+        particles.EmissionRate = 0f;
+        particles.Bursts.Add(new ParticleBurst(0f, 36));
+        particles.Shape = ParticleShape.Sphere;
+        particles.ShapeRadius = 0.35f;
+        particles.StartSpeed = new FloatRange(3f, 7f);
+        particles.StartLifetime = new FloatRange(0.35f, 0.7f);
+        particles.StartSize = new FloatRange(0.12f, 0.28f);
+        particles.SizeOverLifetime = 0.2f;
+        particles.StartColor = Color.White;
+        particles.ColorOverLifetime = Color.White.WithAlpha(0f);
+        particles.Gravity = new Vector3(0f, -12f, 0f);
+        particles.MaxParticles = 64;
+        particles.Material = new Material("Loss Pieces") { Unlit = true, Transparent = true };
+        return particles;
+    }
+
     /// <summary>One splash mark: a flat paint splat (a quad facing -z, laid flat by the spawner) with a few droplets.</summary>
     public static GameObject CreateSplash(Scene scene)
     {

@@ -120,6 +120,9 @@ public static class MainSceneBuilder
 
         parts.StartPlatform = BuildPlatform(parts);
         parts.Ball = BuildBall(parts);
+        follow.Ball = parts.Ball.Transform;
+        follow.BallBody = parts.Ball.GetComponent<Rigidbody>();
+        follow.FollowBall = parts.Spawner.IsBonusJumpActive;
 
         var dressing = parts.CreateRoot("Scene Dressing").AddComponent<UIGeneration>();
         dressing.BackgroundImage = sky;
@@ -205,13 +208,25 @@ public static class MainSceneBuilder
             trail.EndColor = colour.WithAlpha(trail.EndColor.A);
         };
         EffectsBuilder.AddUltimateParticles(ball);
+        var burst = EffectsBuilder.CreateLossBurst(parts);
+        skins.SkinShown += id => burst.StartColor = SkinLooks.KeyColourOf(id);
+        burst.StartColor = SkinLooks.KeyColourOf(skinId);
 
         var splashes = ball.AddComponent<SplashSpawner>();
         splashes.Ball = ball;
         splashes.SplashTemplate = EffectsBuilder.CreateSplash;
         splashes.SplashCount = SceneValues.SPLASH_COUNT;
 
+        var impact = ball.AddComponent<LossImpact>();
+        impact.ScreenManager = parts.ScreenManager;
+        impact.BallVisual = () => skins.SkinVisual;
+        impact.Burst = burst;
+        impact.BallBody = ball.GetComponent<Rigidbody>();
+        impact.SoundManager = parts.SoundManager;
+        impact.Struck += () => parts.Camera.GetComponent<CameraFollow>()?.Shake(SceneValues.LOSS_SHAKE_AMPLITUDE, LossImpact.IMPACT_SECONDS);
+
         var movement = ball.AddComponent<BallMovement>();
+        movement.LossImpact = impact;
         movement.BlockSpawner = parts.Spawner;
         movement.ScreenManager = parts.ScreenManager;
         movement.SplashSpawner = splashes;
