@@ -13,7 +13,10 @@ public sealed partial class HeadlessHost
     private bool _pointerHeld;
     private bool _pointerDownPending;
     private bool _pointerUpPending;
-    private Vector2 _pointerPosition;
+    private Vector2? _pointerPosition;
+    private readonly HashSet<Key> _keysHeld = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<Key> _keysUp = new();
 
     public HeadlessHost(Runtime? runtime = null)
     {
@@ -106,6 +109,44 @@ public sealed partial class HeadlessHost
 
     public void MovePointer(Vector2 position) => _pointerPosition = position;
 
+    /// <summary>
+    /// Puts a key down from the next frame until <see cref="KeyUp"/>. Space also holds the pointer where it last was,
+    /// as on the desktop.
+    /// </summary>
+    public void KeyDown(Key key)
+    {
+        if (_keysHeld.Add(key))
+        {
+            _keysDown.Add(key);
+            if (key == Key.Space && !_pointerHeld)
+            {
+                _pointerHeld = true;
+                _pointerDownPending = true;
+            }
+        }
+    }
+
+    public void KeyUp(Key key)
+    {
+        if (_keysHeld.Remove(key))
+        {
+            _keysUp.Add(key);
+            if (key == Key.Space)
+            {
+                PointerUp();
+            }
+        }
+    }
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void PressKey(Key key)
+    {
+        KeyDown(key);
+        Step();
+        KeyUp(key);
+        Step();
+    }
+
     /// <summary>Holds the pointer for the given seconds, then releases it.</summary>
     public void Hold(double seconds, Vector2? position = null)
     {
@@ -126,19 +167,26 @@ public sealed partial class HeadlessHost
 
     public void Step()
     {
+        // Until placed, the pointer rests in the middle of the screen, where a held Space presses it.
+        var pointer = _pointerPosition ?? new Vector2(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
         var frame = new InputFrame
         {
             PointerDown = _pointerDownPending,
             PointerHeld = _pointerHeld,
             PointerUp = _pointerUpPending,
-            PointerPosition = _pointerPosition,
+            PointerPosition = pointer,
         };
         if (_pointerHeld || _pointerUpPending)
         {
             var phase = _pointerDownPending ? TouchPhase.Began : _pointerUpPending ? TouchPhase.Ended : TouchPhase.Stationary;
-            frame.Touches.Add(new Touch(0, _pointerPosition, phase));
+            frame.Touches.Add(new Touch(0, pointer, phase));
         }
 
+        frame.KeysHeld.UnionWith(_keysHeld);
+        frame.KeysDown.UnionWith(_keysDown);
+        frame.KeysUp.UnionWith(_keysUp);
+        _keysDown.Clear();
+        _keysUp.Clear();
         _pointerDownPending = false;
         _pointerUpPending = false;
         Runtime.Step(FRAME_SECONDS, frame);

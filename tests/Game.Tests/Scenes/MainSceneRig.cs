@@ -250,8 +250,11 @@ internal sealed class MainSceneRig : IDisposable
     /// jump, or <paramref name="releaseLateSeconds"/> after it. Returns once the level is won or lost, <paramref name="until"/>
     /// holds or the time is up, with the pointer released.
     /// </summary>
-    public void PlayCarefully(double releaseLateSeconds = 0, double maxSeconds = 120, Action? afterEachFrame = null, Func<bool>? until = null)
+    public void PlayCarefully(double releaseLateSeconds = 0, double maxSeconds = 120, Action? afterEachFrame = null, Func<bool>? until = null,
+        Key? holdKey = null)
     {
+        Action press = holdKey is { } key ? () => Host.KeyDown(key) : () => Host.PointerDown();
+        Action release = holdKey is { } held ? () => Host.KeyUp(held) : Host.PointerUp;
         var holding = false;
         var topFrame = -1;
         for (var frame = 0; frame < maxSeconds * 60; frame++)
@@ -264,7 +267,7 @@ internal sealed class MainSceneRig : IDisposable
             var rising = BallBody.Velocity.Y > 0.5f;
             if (!holding && rising && BallClearance() > 0.3f)
             {
-                Host.PointerDown();
+                press();
                 holding = true;
             }
             else if (holding && !rising)
@@ -276,7 +279,7 @@ internal sealed class MainSceneRig : IDisposable
 
                 if (frame - topFrame >= releaseLateSeconds * 60)
                 {
-                    Host.PointerUp();
+                    release();
                     holding = false;
                     topFrame = -1;
                 }
@@ -286,7 +289,7 @@ internal sealed class MainSceneRig : IDisposable
             afterEachFrame?.Invoke();
         }
 
-        Host.PointerUp();
+        release();
         Host.Step();
     }
 

@@ -15,6 +15,7 @@ namespace Screens.Restart;
 /// </summary>
 public static class RestartScreenBuilder
 {
+    public const string RESTART_SCREEN = "RestartScreen";
     public const string RESTART_BUTTON = "RestartButton";
     public const string CONTINUE_BUTTON = "ContinueButton";
     public const string LOSE_IT_BUTTON = "LoseItButton";
@@ -29,7 +30,7 @@ public static class RestartScreenBuilder
     public static GameObject Build(Transform canvas, MainSceneParts parts)
     {
         var screens = parts.ScreenManager;
-        var screen = Ui.Element(canvas, "RestartScreen");
+        var screen = Ui.Element(canvas, RESTART_SCREEN);
         Ui.Stretch(screen);
         screen.SetActive(false);
         parts.RunReporter = screen.AddComponent<RunReporter>();

@@ -16,6 +16,8 @@ namespace Screens.Start;
 /// </summary>
 public static class StartScreenBuilder
 {
+    public const string START_SCREEN = "StartScreen";
+    public const string START_ANYWHERE = "StartAnywhere";
     public const string PLAY_BUTTON = "PlayButton";
     public const string SHOP_BUTTON = "ShopButton";
     public const string UPGRADE_BUTTON = RescaleAnimator.UPGRADE_BUTTON_NAME;
@@ -40,8 +42,15 @@ public static class StartScreenBuilder
     public static GameObject Build(Transform canvas, MainSceneParts parts)
     {
         var screens = parts.ScreenManager;
-        var screen = Ui.Element(canvas, "StartScreen");
+        var screen = Ui.Element(canvas, START_SCREEN);
         Ui.Stretch(screen);
+
+        // Behind every other control and over the whole window: a click on the empty screen starts the level too.
+        var anywhere = Ui.Element(screen.Transform, START_ANYWHERE);
+        Ui.Stretch(anywhere);
+        anywhere.AddComponent<WindowFill>();
+        anywhere.AddComponent<Image>().Color = Color.Clear;
+        Ui.OnClick(anywhere.AddComponent<Button>(), () => screens.ShowGameScreen(false));
 
         var labels = parts.Labels;
         var sound = SettingsButton(screen.Transform, SOUND_BUTTON, new Vector2(48f, -50f), UiArt.SoundOn);
