@@ -11,13 +11,21 @@ internal static class AppProcess
     {
         get
         {
-            var beside = Path.Combine(AppContext.BaseDirectory, "Hopspire.dll");
-            if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Hopspire.runtimeconfig.json")))
+            // The game's own build output, with its own dependencies: the copy beside the tests shares the tests'
+            // dependency set, which leans on the web framework the tests run their servers on.
+            var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var framework = tests.Name;
+            var configuration = tests.Parent?.Name;
+            for (var dir = tests; dir is not null && configuration is not null; dir = dir.Parent)
             {
-                return beside;
+                var built = Path.Combine(dir.FullName, "src", "Hopspire", "bin", configuration, framework, "Hopspire.dll");
+                if (File.Exists(built) && File.Exists(Path.ChangeExtension(built, ".runtimeconfig.json")))
+                {
+                    return built;
+                }
             }
 
-            throw new FileNotFoundException("Hopspire.dll was not built next to the tests");
+            throw new FileNotFoundException("Hopspire.dll was not built beside the tests' source tree");
         }
     }
 

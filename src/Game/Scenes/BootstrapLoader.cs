@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Services.ClientSdk;
 using Services.RemoteConfig;
 using Services.Settings;
 
@@ -23,6 +24,7 @@ public sealed class BootstrapLoader : Component
 
     private IRemoteConfigService? _remoteConfig;
     private ISettingsService? _settings;
+    private IClientSdkService? _clientSdk;
     private Task? _bootstrap;
     private Task? _preparation;
     private double _startedAt;
@@ -37,10 +39,11 @@ public sealed class BootstrapLoader : Component
     /// <summary>The bar's fill, 0 to 1.</summary>
     public float Progress { get; private set; }
 
-    public void Construct(IRemoteConfigService remoteConfig, ISettingsService? settings = null)
+    public void Construct(IRemoteConfigService remoteConfig, ISettingsService? settings = null, IClientSdkService? clientSdk = null)
     {
         _remoteConfig = remoteConfig;
         _settings = settings;
+        _clientSdk = clientSdk;
     }
 
     protected override void Start()
@@ -49,7 +52,7 @@ public sealed class BootstrapLoader : Component
         // Painting and compiling run on the thread pool beside the loading picture, so the main scene's build is quick.
         _preparation = Runtime.Scenes.Prepare(GameScenes.MAIN);
         BootstrapSettings();
-        _bootstrap = _remoteConfig?.Bootstrap() ?? Task.CompletedTask;
+        _bootstrap = BootstrapServices();
     }
 
     protected override void Update()
@@ -73,6 +76,28 @@ public sealed class BootstrapLoader : Component
         {
             _loading = true;
             Runtime.Scenes.LoadScene(GameScenes.MAIN);
+        }
+    }
+
+    // The client SDK before the remote configuration, whose conditions read the SDK's device and user properties.
+    private async Task BootstrapServices()
+    {
+        if (_clientSdk is not null)
+        {
+            try
+            {
+                await _clientSdk.Bootstrap();
+            }
+            catch (Exception e)
+            {
+                // Without the SDK the game still plays; events stay uncollected.
+                Log.Exception(e, "Client SDK bootstrap failed");
+            }
+        }
+
+        if (_remoteConfig is not null)
+        {
+            await _remoteConfig.Bootstrap();
         }
     }
 

@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
+using DevMenu;
 using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
-using DevMenu;
 using Progression;
 using Services.Audio;
+using Services.ClientSdk;
 using Vendors.AppMetrica;
 
 namespace Scenes;
@@ -96,6 +97,7 @@ public sealed class HopspireGame : IDisposable
             ["levelsWon"] = run.LevelsWon,
             ["levelsLost"] = run.LevelsLost,
             ["skinsUnlocked"] = player.UnlockedSkins.Count(unlocked => unlocked),
+            ["eventsQueued"] = Container.Resolve<IClientSdkService>().QueuedEvents,
         };
     }
 

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
+using Services.ClientSdk;
 using Services.RemoteConfig;
 using Services.Settings;
 using Services.Vibration;
@@ -22,6 +23,7 @@ public sealed class ProjectInstaller : Installer
         builder.Bind<AudioConfig>().FromMethod(_ => AudioConfig.CreateDefault());
         builder.Bind<Haptics>().FromMethod(c => new Haptics(c.Resolve<GameOptions>().DataFolder));
 
+        builder.BindInterfacesAndSelfTo<ClientSdkService>();
         builder.BindInterfacesAndSelfTo<NoAdsService>();
         builder.BindInterfacesAndSelfTo<RecordingAnalyticsService>();
         builder.BindInterfacesAndSelfTo<RemoteConfigService>();

@@ -60,6 +60,16 @@ public static class Tolvik
         _initializationInProgress = false;
     }
 
+    /// <summary>
+    /// Ends the SDK's work in this process: the waiting saves are written and the state is forgotten, so a game
+    /// started again in the same process configures it afresh.
+    /// </summary>
+    public static void Shutdown()
+    {
+        FlushPendingSaves();
+        Reset();
+    }
+
     /// <summary>Back to the state of a fresh process. For tests.</summary>
     internal static void Reset()
     {

@@ -121,6 +121,16 @@ public static class Pelorix
         }
     }
 
+    /// <summary>
+    /// Ends the collector's work in this process: the queues are written, the upload loop stops at its next step and
+    /// the state is forgotten. What was queued is uploaded by the next start.
+    /// </summary>
+    public static void Shutdown()
+    {
+        PelorixStorage.Flush();
+        Reset();
+    }
+
     /// <summary>Back to the state of a fresh process; a loop still running from before stops at its next step. For tests.</summary>
     internal static void Reset()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Progression;
 using Progression.Shop;
@@ -10,6 +11,7 @@ using Services.Ads;
 
 namespace Game.Tests.Screens;
 
+[Collection(PlayerDataCollection.NAME)]
 public class KeyboardTests
 {
     [Fact]

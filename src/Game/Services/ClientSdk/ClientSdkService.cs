@@ -1,0 +1,75 @@
+using Engine;
+using Engine.Injection;
+using Microsoft.Extensions.Configuration;
+using Pelorix = TolvikSdk.Pelorix.Pelorix;
+using TolvikSdk.Core;
+
+namespace Services.ClientSdk;
+
+/// <summary>
+/// Starts the maker's client SDK for the game: its settings (section "Sdk"), the token, the device and user
+/// properties, then the event collector. With nothing configured the SDK stays offline and the game plays as ever.
+/// On an orderly quit everything waiting is written, so no tracked event is lost.
+/// </summary>
+public sealed class ClientSdkService : IClientSdkService, ILateDisposable
+{
+    public const string SECTION = "Sdk";
+    public const string TOKEN_KEY = "AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey";
+
+    private readonly Runtime _runtime;
+    private readonly PreferenceStore _preferences;
+    private readonly DeviceInfo _device;
+    private readonly IConfiguration _configuration;
+    private Func<string?>? _appsFlyerIdGetter;
+    private bool _started;
+
+    public ClientSdkService(Runtime runtime, PreferenceStore preferences, DeviceInfo device, IConfiguration configuration)
+    {
+        _runtime = runtime;
+        _preferences = preferences;
+        _device = device;
+        _configuration = configuration;
+    }
+
+    /// <summary>Events waiting for upload to the collector.</summary>
+    public int QueuedEvents => Pelorix.QueuedEventsCount;
+
+    /// <summary>Where the SDK reads the install's AppsFlyer id; set before <see cref="Bootstrap"/>.</summary>
+    public void SetAppsFlyerIdGetter(Func<string?> getter) => _appsFlyerIdGetter = getter;
+
+    public async Task Bootstrap()
+    {
+        var options = ReadOptions();
+        Tolvik.Configure(new SdkPlatform(_runtime, _preferences, _device), options);
+        Tolvik.SetAppsFlyerIdGetter(_appsFlyerIdGetter ?? (() => null));
+        _started = true;
+        await Tolvik.Initialize(_configuration[TOKEN_KEY] ?? string.Empty);
+        Pelorix.Initialize();
+    }
+
+    public void LateDispose()
+    {
+        if (!_started)
+        {
+            return;
+        }
+
+        _started = false;
+        Pelorix.Shutdown();
+        Tolvik.Shutdown();
+    }
+
+    // A section that does not bind (a number that is not one) keeps the defaults, with one warning.
+    private SdkOptions ReadOptions()
+    {
+        try
+        {
+            return _configuration.GetSection(SECTION).Get<SdkOptions>() ?? new SdkOptions();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"Settings section {SECTION} could not be read ({e.Message}); the SDK uses its defaults");
+            return new SdkOptions();
+        }
+    }
+}

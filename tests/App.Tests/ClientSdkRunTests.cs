@@ -1,0 +1,43 @@
+using System.Text.Json.Nodes;
+using Sdk.Tests.Support;
+
+namespace App.Tests;
+
+public class ClientSdkRunTests
+{
+    private static JsonObject Summary(AppProcess.Result result)
+    {
+        Assert.True(result.ExitCode == 0, result.StdErr);
+        return JsonNode.Parse(result.StdOut.Trim())!.AsObject();
+    }
+
+    [Fact]
+    public async Task With_a_collector_configured_the_game_uploads_the_session_properties_with_its_token_and_never_logs_it()
+    {
+        await using var collector = await LoopbackServer.StartAsync();
+        var dir = AppProcess.TempDir();
+        const string token = "run-token-5150";
+        var result = AppProcess.Run(
+            ["--headless", "--autoplay", "--seconds", "120", "--data-dir", dir, "--Sdk:CollectorBaseUrl=" + collector.BaseUrl,
+                "--AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey=" + token],
+            TimeSpan.FromSeconds(120));
+
+        var summary = Summary(result);
+        Assert.Equal(0, summary["eventsQueued"]!.GetValue<int>());
+        var upload = Assert.Single(collector.RequestsTo("/collector/user-property"));
+        Assert.Equal("Bearer " + token, upload.Headers["Authorization"]);
+        Assert.NotNull(upload.Json["user_properties"]!["__last_session__"]);
+        Assert.DoesNotContain(token, result.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(dir, "hopspire.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_collector_the_game_plays_offline_says_so_once_and_queues_nothing()
+    {
+        var dir = AppProcess.TempDir();
+        var result = AppProcess.Run(["--headless", "--seconds", "5", "--data-dir", dir], TimeSpan.FromSeconds(60));
+
+        Assert.Equal(0, Summary(result)["eventsQueued"]!.GetValue<int>());
+        Assert.Single(result.StdErr.Split('\n'), line => line.Contains("no collector configured", StringComparison.Ordinal));
+    }
+}
