@@ -20,6 +20,7 @@ public sealed class DiContainer : IServiceProvider, IServiceProviderIsService, I
     private readonly List<DiContainer> _children = new();
     private readonly object _stateLock = new();
     private bool _initialized;
+    private ITickable[] _tickables = [];
     private bool _lateDisposed;
     private volatile bool _disposed;
 
@@ -181,6 +182,38 @@ public sealed class DiContainer : IServiceProvider, IServiceProviderIsService, I
             if (binding.MayBe<IInitializable>() && GetInstance(binding) is IInitializable initializable && done.Add(initializable))
             {
                 initializable.Initialize();
+            }
+        }
+
+        // Tickables are made here too, so their per-frame work runs from start-up whether or not anyone asks for them.
+        var tickables = new List<ITickable>();
+        var ticking = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (Binding binding in _bindings)
+        {
+            if (binding.MayBe<ITickable>() && GetInstance(binding) is ITickable tickable && ticking.Add(tickable))
+            {
+                tickables.Add(tickable);
+            }
+        }
+
+        _tickables = tickables.ToArray();
+    }
+
+    /// <summary>
+    /// Calls Tick on every ITickable binding, in binding order, once <see cref="Initialize"/> has run. A failing one is
+    /// logged and the others still run: one broken service must not stop the frame.
+    /// </summary>
+    public void Tick()
+    {
+        foreach (var tickable in _tickables)
+        {
+            try
+            {
+                tickable.Tick();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{tickable.GetType().Name}.Tick failed");
             }
         }
     }

@@ -66,6 +66,7 @@ public sealed class HopspireGame : IDisposable
         _sceneContexts = new SceneContexts(_runtime, _container);
         GameScenes.Register(_runtime.Scenes, _sceneContexts);
         _container.Initialize();
+        _runtime.GetSystem(_ => new ContainerTicker(_container));
         // Music and interface clicks live outside the scenes, so a reload after a loss never restarts the tune.
         GameAudio.Create(_runtime);
         if (_options.Autoplay)

@@ -7,6 +7,8 @@ using Services.Ads;
 using Services.Analytics;
 using Services.Audio;
 using Services.ClientSdk;
+using Services.Input;
+using Services.Input.EventsProviders;
 using Services.RemoteConfig;
 using Services.Settings;
 using Services.Vibration;
@@ -30,6 +32,9 @@ public sealed class ProjectInstaller : Installer
         builder.BindInterfacesAndSelfTo<VibrationService>();
         builder.BindInterfacesAndSelfTo<AudioService>().FromMethod(c =>
             new AudioService(c, c.Resolve<AudioConfig>(), AudioService.CreateSourcesContainer(c.Resolve<Runtime>())));
+        // The touch provider polls from start-up, whether or not anyone listens yet.
+        builder.BindInterfacesAndSelfTo<TouchInputEventsProvider>();
+        builder.Bind<IInputService, InputService>().NonLazy();
         // Made with the container, like every start-up service; the bootstrap applies the stored settings.
         builder.Bind<ISettingsService, SettingsService>().NonLazy();
     }

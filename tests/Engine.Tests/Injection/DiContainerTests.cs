@@ -73,6 +73,29 @@ public sealed class DiContainerTests
         }
     }
 
+    public sealed class Ticker : ITickable
+    {
+        private readonly Journal _journal;
+        private readonly string _name;
+        private readonly bool _fails;
+
+        public Ticker(Journal journal, string name, bool fails)
+        {
+            _journal = journal;
+            _name = name;
+            _fails = fails;
+        }
+
+        public void Tick()
+        {
+            _journal.Add("tick " + _name);
+            if (_fails)
+            {
+                throw new InvalidOperationException("broken");
+            }
+        }
+    }
+
     public sealed class RawReport
     {
         public RawReport(IClock clock)
@@ -272,6 +295,27 @@ public sealed class DiContainerTests
             journal.Entries);
         Assert.Equal(new[] { "LateDispose of Saver failed: InvalidOperationException: disk full" }, log.Messages(LogLevel.Error));
         Assert.Throws<ObjectDisposedException>(() => container.Resolve<IScore>());
+    }
+
+    [Fact]
+    public void Tickables_tick_in_binding_order_from_initialization_and_a_failing_one_stops_no_other()
+    {
+        var journal = new Journal();
+        using DiContainer container = Build(journal, b =>
+        {
+            b.BindInterfacesTo<Ticker>().FromMethod(c => new Ticker(c.Resolve<Journal>(), "a", fails: true));
+            b.Bind<Ticker>().FromMethod(c => new Ticker(c.Resolve<Journal>(), "b", fails: false));
+        });
+        container.Tick();
+        Assert.DoesNotContain(journal.Entries, e => e.StartsWith("tick", StringComparison.Ordinal));
+
+        container.Initialize();
+        using LogCapture log = Log.Capture();
+        container.Tick();
+        container.Tick();
+
+        Assert.Equal(["tick a", "tick b", "tick a", "tick b"], journal.Entries.Where(e => e.StartsWith("tick", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.StartsWith("Ticker.Tick failed", StringComparison.Ordinal)));
     }
 
     [Fact]
