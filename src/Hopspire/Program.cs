@@ -3,6 +3,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
 using Scenes;
+using Vendors.Crashlytics;
 
 namespace Hopspire.App;
 
@@ -55,6 +56,7 @@ public static class Program
         }
 
         Log.AddFileSink(Path.Combine(options.DataDir, "hopspire.log"));
+        Crashlytics.Configure(options.DataDir);
         Log.Info($"Hopspire starting, data folder {options.DataDir}");
 
         var runtime = new Runtime();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Art;
 using Configs;
+using DevMenu;
 using Engine;
 using Engine.UI;
 using Gameplay;
@@ -19,6 +20,9 @@ namespace Screens.Hud;
 /// </summary>
 public static class HudBuilder
 {
+    public const string BALANCE_COIN = "Balance Coin";
+    public const string BALANCE_BACK = "Balance Back";
+
     private static readonly Vector2 _top = new(0.5f, 1f);
 
     /// <summary>The level bar; its fill is the spawner's completion bar.</summary>
@@ -86,11 +90,18 @@ public static class HudBuilder
     {
         var coins = Ui.Element(canvas, "CoinsUI");
         Ui.Place(coins, new Vector2(1f, 1f), new Vector2(150f, 52f), new Vector2(-92f, -50f));
-        var pill = Ui.Image(coins.Transform, "Back", UiArt.Capsule(150, 52), UiPalette.DarkGlass);
+        var pill = Ui.Image(coins.Transform, BALANCE_BACK, UiArt.Capsule(150, 52), UiPalette.DarkGlass);
         Ui.Stretch(pill);
-        Ui.Icon(coins.Transform, "Coin", UiArt.Coin, Color.White, new Vector2(0f, 0.5f), new Vector2(46f), new Vector2(26f, 0f));
+        var coin = Ui.Icon(coins.Transform, BALANCE_COIN, UiArt.Coin, Color.White, new Vector2(0f, 0.5f), new Vector2(46f), new Vector2(26f, 0f));
         coinsText = Ui.Label(coins.Transform, "Coins Text", PlayerData.Instance.Coins.ToString(CultureInfo.InvariantCulture), 30f,
             UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(96f, 44f), new Vector2(18f, 0f));
+
+        // Hidden developer controls, on top of every screen: repeated taps on the coin open the mediation debugger,
+        // on the pill beside it they test the crash reporter.
+        coin.GetComponent<Image>()!.RaycastTarget = true;
+        coin.AddComponent<DebugMenuShower>();
+        pill.GetComponent<Image>()!.RaycastTarget = true;
+        pill.AddComponent<CrashlyticsCrash>();
         return coins;
     }
 
