@@ -1,9 +1,12 @@
+using Art;
 using Configs.Audio;
 using Configs.RemoteConfig;
 using Engine;
+using Engine.Assets;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 using Services.Ads;
+using Services.Assets;
 using Services.Analytics;
 using Services.Audio;
 using Services.ClientSdk;
@@ -32,6 +35,13 @@ public sealed class ProjectInstaller : Installer
         builder.BindInterfacesAndSelfTo<VibrationService>();
         builder.BindInterfacesAndSelfTo<AudioService>().FromMethod(c =>
             new AudioService(c, c.Resolve<AudioConfig>(), AudioService.CreateSourcesContainer(c.Resolve<Runtime>())));
+        builder.Bind<AssetSystem>().FromMethod(c =>
+        {
+            var assets = new AssetSystem(c.Resolve<Runtime>());
+            GameAssets.Register(assets);
+            return assets;
+        });
+        builder.Bind<IAssetsService, AssetsService>();
         // The touch provider polls from start-up, whether or not anyone listens yet.
         builder.BindInterfacesAndSelfTo<TouchInputEventsProvider>();
         builder.Bind<IInputService, InputService>().NonLazy();

@@ -12,8 +12,8 @@ public class AsyncTaskUtilsTests
         var slow = new TaskCompletionSource();
         var quick = new TaskCompletionSource();
 
-        var late = host.Runtime.AwaitWithTimeout(slow.Task, 500);
-        var inTime = host.Runtime.AwaitWithTimeout(quick.Task, 500);
+        var late = OnFrameLoop(host, () => host.Runtime.AwaitWithTimeout(slow.Task, 500));
+        var inTime = OnFrameLoop(host, () => host.Runtime.AwaitWithTimeout(quick.Task, 500));
         host.RunSeconds(0.2);
         quick.SetResult();
         host.Step();
@@ -21,7 +21,8 @@ public class AsyncTaskUtilsTests
         Assert.False(late.IsCompleted);
 
         host.RunSeconds(0.35);
-        var error = Assert.Throws<AggregateException>(() => late.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(late.IsFaulted);
+        var error = Assert.Throws<AggregateException>(() => late.Wait());
         Assert.Equal("Task timeout", Assert.IsType<TimeoutException>(error.InnerException).Message);
         Assert.False(slow.Task.IsCompleted);
     }
@@ -31,12 +32,21 @@ public class AsyncTaskUtilsTests
     {
         var host = new HeadlessHost();
         var failing = new TaskCompletionSource();
-        var awaited = host.Runtime.AwaitWithTimeout(failing.Task, 1000);
+        var awaited = OnFrameLoop(host, () => host.Runtime.AwaitWithTimeout(failing.Task, 1000));
 
         failing.SetException(new InvalidOperationException("broken"));
         host.Step();
 
-        var error = Assert.Throws<AggregateException>(() => awaited.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(awaited.IsFaulted);
+        var error = Assert.Throws<AggregateException>(() => awaited.Wait());
         Assert.IsType<InvalidOperationException>(error.InnerException);
+    }
+
+    // Started on the frame loop's thread, as the game does, so the continuations run inside the frames.
+    private static Task OnFrameLoop(HeadlessHost host, Func<Task> start)
+    {
+        Task task = null!;
+        host.Runtime.RunOnMainThread(() => task = start());
+        return task;
     }
 }
