@@ -12,6 +12,7 @@ public sealed class DesktopHost
     private readonly DesktopInput _input = new();
     private readonly HashSet<string> _reportedFailures = new();
     private SceneRenderer? _scene;
+    private SceneAntialiasing? _antialiasing;
     private UiRenderer? _ui;
     private GpuTextureCache? _textures;
     private RaylibAudioBackend? _audio;
@@ -66,8 +67,10 @@ public sealed class DesktopHost
         }
 
         RaylibLog.Install();
-        // Opened hidden: its size depends on the monitor, which raylib can only tell once a window exists.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // Opened hidden: its size depends on the monitor, which raylib can only tell once a window exists. No
+        // multisampling asked of the window: some GLs (a virtual display's) report samples they never resolve, and
+        // the scene gets its own multisampled target instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DESIGN_WIDTH, WindowPlacement.DESIGN_HEIGHT, Options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -95,6 +98,7 @@ public sealed class DesktopHost
             _textures = new GpuTextureCache();
             _profiler = FrameProfiler.FromEnvironment(FramePhase.NAMES);
             _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler };
+            _antialiasing = SceneAntialiasing.Create();
             _ui = new UiRenderer(Runtime, font, _textures);
             var measuring = font;
             Runtime.Screen.MeasureText = (text, size) => measuring.Measure(text, size).X;
@@ -145,10 +149,11 @@ public sealed class DesktopHost
             Runtime.Screen.MeasureText = null;
             _ui?.Dispose();
             _scene?.Dispose();
+            _antialiasing?.Dispose();
             _textures?.Dispose();
             _audio?.Dispose();
             font?.Dispose();
-            (_ui, _scene, _textures, _audio) = (null, null, null, null);
+            (_ui, _scene, _antialiasing, _textures, _audio) = (null, null, null, null, null);
             Raylib.CloseWindow();
         }
 
@@ -219,7 +224,17 @@ public sealed class DesktopHost
 
     private void Draw()
     {
-        Guard("scene", _drawScene!);
+        // Only the 3D scene goes through the smoothing target; the UI is drawn after it straight into the window.
+        _antialiasing!.BeginScene();
+        try
+        {
+            Guard("scene", _drawScene!);
+        }
+        finally
+        {
+            _antialiasing.EndScene();
+        }
+
         DrawnMeshes = _scene!.DrawnMeshes;
         Guard("ui", _drawUi!);
         _profiler?.Mark(FramePhase.UI);

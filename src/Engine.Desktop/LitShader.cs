@@ -6,6 +6,9 @@ namespace Engine.Desktop;
 /// <summary>Our lighting shader: one directional light, hemisphere ambient, Blinn-Phong highlight, a soft rim and emission.</summary>
 internal sealed class LitShader : IDisposable
 {
+    // How far the diffuse light wraps past the terminator; the same value as WRAP in the fragment shader.
+    private const float WRAP = 0.1f;
+
     private const string VERTEX_SOURCE = """
         #version 330
         in vec3 vertexPosition;
@@ -46,6 +49,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
+        uniform float exposure;
         uniform vec3 viewPosition;
         uniform float glossiness;
         uniform vec3 emission;
@@ -54,10 +58,12 @@ internal sealed class LitShader : IDisposable
 
         out vec4 finalColor;
 
-        // Bright sunlit tops roll off softly towards white instead of clipping flat.
+        const float WRAP = 0.1;
+
+        // Highlights and glow roll off softly towards white instead of clipping flat.
         vec3 rollOff(vec3 c)
         {
-            const float knee = 0.8;
+            const float knee = 0.9;
             vec3 over = max(c - knee, 0.0);
             return min(c, knee) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
         }
@@ -76,8 +82,8 @@ internal sealed class LitShader : IDisposable
             vec3 v = normalize(viewPosition - fragPosition);
 
             float ndl = dot(n, l);
-            // A slightly wrapped diffuse keeps the shadow side from going flat.
-            float diffuse = clamp((ndl + 0.15) / 1.15, 0.0, 1.0);
+            // A wrapped diffuse keeps the shadow side from going flat.
+            float diffuse = clamp((ndl + WRAP) / (1.0 + WRAP), 0.0, 1.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
 
             vec3 h = normalize(l + v);
@@ -86,9 +92,11 @@ internal sealed class LitShader : IDisposable
 
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rimStrength;
 
-            vec3 color = base.rgb * (ambient + lightColor * diffuse)
+            // Exposed so that a face looking straight up comes out in its own colour: tops keep the hue of the block and
+            // the sides fall off from there instead of every face clipping to the same bright value.
+            vec3 color = (base.rgb * (ambient + lightColor * diffuse)
                 + lightColor * specular * 0.6
-                + (skyAmbient + lightColor * 0.5) * rim
+                + (skyAmbient + lightColor * 0.5) * rim) * exposure
                 + emission;
             finalColor = vec4(rollOff(color), base.a);
         }
@@ -103,6 +111,7 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightColor;
     private readonly int _skyAmbient;
     private readonly int _groundAmbient;
+    private readonly int _exposure;
     private readonly int _viewPosition;
     private readonly int _glossiness;
     private readonly int _emission;
@@ -139,6 +148,7 @@ internal sealed class LitShader : IDisposable
         _lightColor = Location("lightColor");
         _skyAmbient = Location("skyAmbient");
         _groundAmbient = Location("groundAmbient");
+        _exposure = Location("exposure");
         _viewPosition = Location("viewPosition");
         _glossiness = Location("glossiness");
         _emission = Location("emission");
@@ -197,7 +207,22 @@ internal sealed class LitShader : IDisposable
         Set(_lightColor, lightColor);
         Set(_skyAmbient, skyAmbient);
         Set(_groundAmbient, groundAmbient);
+        Set(_exposure, Exposure(lightDirection, lightColor, skyAmbient));
         Set(_viewPosition, viewPosition);
+    }
+
+    /// <summary>
+    /// The scale that brings a face looking straight up to its own colour under this light; never above 1, so a dim
+    /// scene stays dim.
+    /// </summary>
+    public static float Exposure(Vector3 lightDirection, Vector3 lightColor, Vector3 skyAmbient)
+    {
+        var length = lightDirection.Length();
+        var up = length > 1e-6f ? -lightDirection.Y / length : 0f;
+        var diffuse = Math.Clamp((up + WRAP) / (1f + WRAP), 0f, 1f);
+        var top = skyAmbient + lightColor * diffuse;
+        var luma = 0.299f * top.X + 0.587f * top.Y + 0.114f * top.Z;
+        return luma > 1f ? 1f / luma : 1f;
     }
 
     /// <summary>Draws an uploaded mesh with our row-vector world matrix, a colour, a texture and surface values.</summary>

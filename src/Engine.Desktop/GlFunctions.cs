@@ -1,0 +1,137 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The few GL calls raylib does not wrap (multisampled buffers, state queries), taken from the function pointers
+/// raylib's own loader filled in for its context, so they always talk to the window's GL.
+/// </summary>
+internal sealed unsafe class GlFunctions
+{
+    public const int FRAMEBUFFER = 0x8D40;
+    public const int READ_FRAMEBUFFER = 0x8CA8;
+    public const int DRAW_FRAMEBUFFER = 0x8CA9;
+    public const int RENDERBUFFER = 0x8D41;
+    public const int COLOR_ATTACHMENT0 = 0x8CE0;
+    public const int DEPTH_ATTACHMENT = 0x8D00;
+    public const int FRAMEBUFFER_COMPLETE = 0x8CD5;
+    public const int RGBA8 = 0x8058;
+    public const int DEPTH_COMPONENT24 = 0x81A6;
+    public const int COLOR_BUFFER_BIT = 0x4000;
+    public const int NEAREST = 0x2600;
+    public const int SAMPLES = 0x80A9;
+    public const int MAX_SAMPLES = 0x8D57;
+    public const int RENDERER = 0x1F01;
+
+    private readonly delegate* unmanaged<int, int*, void> _getIntegerv;
+    private readonly delegate* unmanaged<int, byte*> _getString;
+    private readonly delegate* unmanaged<int, uint*, void> _genRenderbuffers;
+    private readonly delegate* unmanaged<int, uint*, void> _deleteRenderbuffers;
+    private readonly delegate* unmanaged<int, uint, void> _bindRenderbuffer;
+    private readonly delegate* unmanaged<int, int, int, int, int, void> _renderbufferStorageMultisample;
+    private readonly delegate* unmanaged<int, uint*, void> _genFramebuffers;
+    private readonly delegate* unmanaged<int, uint*, void> _deleteFramebuffers;
+    private readonly delegate* unmanaged<int, uint, void> _bindFramebuffer;
+    private readonly delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
+    private readonly delegate* unmanaged<int, int> _checkFramebufferStatus;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+
+    private GlFunctions(nint library)
+    {
+        _getIntegerv = (delegate* unmanaged<int, int*, void>)Pointer(library, "glGetIntegerv");
+        _getString = (delegate* unmanaged<int, byte*>)Pointer(library, "glGetString");
+        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Pointer(library, "glGenRenderbuffers");
+        _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Pointer(library, "glDeleteRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Pointer(library, "glBindRenderbuffer");
+        _renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Pointer(library, "glRenderbufferStorageMultisample");
+        _genFramebuffers = (delegate* unmanaged<int, uint*, void>)Pointer(library, "glGenFramebuffers");
+        _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Pointer(library, "glDeleteFramebuffers");
+        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Pointer(library, "glBindFramebuffer");
+        _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Pointer(library, "glFramebufferRenderbuffer");
+        _checkFramebufferStatus = (delegate* unmanaged<int, int>)Pointer(library, "glCheckFramebufferStatus");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer(library, "glBlitFramebuffer");
+    }
+
+    /// <summary>The calls of the current context, or null when raylib's build does not share its loader's pointers.</summary>
+    public static GlFunctions? TryLoad()
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
+            {
+                return null;
+            }
+
+            var functions = new GlFunctions(library);
+            return functions.IsComplete ? functions : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public int GetInteger(int name)
+    {
+        var value = 0;
+        _getIntegerv(name, &value);
+        return value;
+    }
+
+    public string GetString(int name) => Marshal.PtrToStringUTF8((nint)_getString(name)) ?? "";
+
+    public uint CreateRenderbuffer(int samples, int format, int width, int height)
+    {
+        uint id;
+        _genRenderbuffers(1, &id);
+        _bindRenderbuffer(RENDERBUFFER, id);
+        _renderbufferStorageMultisample(RENDERBUFFER, samples, format, width, height);
+        _bindRenderbuffer(RENDERBUFFER, 0);
+        return id;
+    }
+
+    public void DeleteRenderbuffer(uint id)
+    {
+        if (id != 0)
+        {
+            _deleteRenderbuffers(1, &id);
+        }
+    }
+
+    public uint CreateFramebuffer()
+    {
+        uint id;
+        _genFramebuffers(1, &id);
+        return id;
+    }
+
+    public void DeleteFramebuffer(uint id)
+    {
+        if (id != 0)
+        {
+            _deleteFramebuffers(1, &id);
+        }
+    }
+
+    public void BindFramebuffer(int target, uint id) => _bindFramebuffer(target, id);
+
+    public void AttachRenderbuffer(int attachment, uint renderbuffer) =>
+        _framebufferRenderbuffer(FRAMEBUFFER, attachment, RENDERBUFFER, renderbuffer);
+
+    public bool IsFramebufferComplete() => _checkFramebufferStatus(FRAMEBUFFER) == FRAMEBUFFER_COMPLETE;
+
+    /// <summary>Copies (and resolves samples of) the read framebuffer's colour into the draw framebuffer, pixel for pixel.</summary>
+    public void BlitColor(int width, int height) =>
+        _blitFramebuffer(0, 0, width, height, 0, 0, width, height, COLOR_BUFFER_BIT, NEAREST);
+
+    private bool IsComplete =>
+        _getIntegerv != null && _getString != null && _genRenderbuffers != null && _deleteRenderbuffers != null
+        && _bindRenderbuffer != null && _renderbufferStorageMultisample != null && _genFramebuffers != null
+        && _deleteFramebuffers != null && _bindFramebuffer != null && _framebufferRenderbuffer != null
+        && _checkFramebufferStatus != null && _blitFramebuffer != null;
+
+    // Raylib's loader keeps each function in an exported variable named glad_ + the GL name.
+    private static nint Pointer(nint library, string name) =>
+        NativeLibrary.TryGetExport(library, "glad_" + name, out var variable) ? *(nint*)variable : 0;
+}
