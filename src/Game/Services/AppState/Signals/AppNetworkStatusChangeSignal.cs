@@ -1,0 +1,4 @@
+namespace Services.AppState.Signals;
+
+/// <summary>The connection status changed.</summary>
+public sealed record AppNetworkStatusChangeSignal(bool IsConnected);

@@ -1,0 +1,4 @@
+namespace Services.AppState.Signals;
+
+/// <summary>The application gained or lost focus.</summary>
+public sealed record AppStateChangeSignal(bool HasFocus);

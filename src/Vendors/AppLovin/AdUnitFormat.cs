@@ -1,0 +1,8 @@
+namespace Vendors.AppLovin;
+
+public enum AdUnitFormat
+{
+    Interstitial,
+    Rewarded,
+    Banner,
+}

@@ -1,0 +1,11 @@
+namespace Vendors.AppLovin;
+
+/// <summary>Where one ad unit stands, as the mediation debugger lists it.</summary>
+public enum AdUnitState
+{
+    NotLoaded,
+    Loading,
+    Ready,
+    Showing,
+    Failed,
+}

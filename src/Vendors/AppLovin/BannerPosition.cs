@@ -1,0 +1,7 @@
+namespace Vendors.AppLovin;
+
+public enum BannerPosition
+{
+    TopCenter,
+    BottomCenter,
+}

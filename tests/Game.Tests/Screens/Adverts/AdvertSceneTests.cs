@@ -1,0 +1,107 @@
+using Configs.Ads;
+using Engine;
+using Game.Tests.Progression;
+using Game.Tests.Scenes;
+using Progression;
+using Screens.Win;
+using Services.Ads;
+using Services.Ads.Adapters.AppLovinMAX;
+using Services.AppSession;
+using Services.AppState;
+
+namespace Game.Tests.Screens.Adverts;
+
+/// <summary>The real main scene with the game's own ads service over the simulated network, for each viewer.</summary>
+[Collection(PlayerDataCollection.NAME)]
+public sealed class AdvertSceneTests
+{
+    private static readonly Dictionary<string, string?> _x5Button = new() { ["enableSliderOnWinScreen"] = "false" };
+
+    [Theory]
+    [InlineData("watch", 325u, 1, new[] { "rewarded started", "rewarded complete" })]
+    [InlineData("close", 0u, 1, new[] { "rewarded started" })]
+    [InlineData("fail", 0u, 0, new[] { "rewarded started" })]
+    [InlineData("nofill", 0u, 0, new[] { "rewarded started" })]
+    public void The_x5_claim_pays_five_times_only_for_an_advert_watched_to_its_end(string viewer, uint coins, int shown, string[] reports)
+    {
+        using var rig = Start(viewer, level: 2);
+        rig.Play();
+        rig.WinToWinScreen(40);
+        var mark = rig.Mark();
+
+        rig.Click(WinScreenBuilder.X5_BUTTON);
+        if (shown == 1)
+        {
+            rig.RunUntil(() => rig.IsShown("Advert Screen"), "the advert covering the game", 1);
+            Assert.Equal(0f, rig.Runtime.Time.TimeScale);
+            Assert.False(rig.Host.Click(WinScreenBuilder.X5_BUTTON), "the game was reachable under the advert");
+        }
+
+        rig.Host.RunSeconds(10);
+
+        Assert.False(rig.IsShown("Advert Screen"));
+        Assert.Equal(coins, PlayerData.Instance.Coins);
+        Assert.Equal(shown, Adapter(rig).RewardedShown);
+        Assert.Equal(reports, rig.AppMetricaNames(mark).Where(n => n.StartsWith("rewarded", StringComparison.Ordinal)));
+        // Unpaid, the offer stands for another try or the plain reward.
+        Assert.Equal(coins == 0, rig.IsShown(WinScreenBuilder.X5_BUTTON));
+    }
+
+    [Fact]
+    public void Continue_after_a_loss_shows_an_advert_and_the_run_goes_on()
+    {
+        using var rig = Start("watch", level: 2);
+        rig.Play();
+        rig.LoseRun();
+        Assert.True(rig.IsShown("Continue Offer"));
+
+        rig.Click("ContinueButton");
+        rig.RunUntil(() => rig.IsShown("Advert Screen"), "the advert covering the game", 1);
+        rig.RunUntil(() => rig.OpenScreens() == "G", "the run going on", 10);
+
+        Assert.Equal(1, Adapter(rig).RewardedShown);
+        Assert.Equal(1f, rig.Runtime.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(31, 1)]
+    public void Declining_the_offer_brings_an_interstitial_once_the_session_is_old_enough(double playedBefore, int interstitials)
+    {
+        using var rig = Start("watch", level: 3);
+        rig.Host.RunSeconds(playedBefore);
+        rig.Play();
+        rig.WinToWinScreen(40);
+        var mark = rig.Mark();
+
+        rig.ClickWhenShown(WinScreenBuilder.NO_THANKS_BUTTON);
+        rig.Host.RunSeconds(5);
+
+        Assert.Equal(70u, PlayerData.Instance.Coins);
+        Assert.Equal(interstitials, Adapter(rig).InterstitialsShown);
+        var expected = interstitials == 1 ? new[] { "interstitial started", "interstitial complete" } : ["interstitial started"];
+        Assert.Equal(expected, rig.AppMetricaNames(mark).Where(n => n.StartsWith("interstitial", StringComparison.Ordinal)));
+        Assert.True(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
+    }
+
+    private static ApplovinAdsAdapter Adapter(MainSceneRig rig) => rig.Game.Container.Resolve<ApplovinAdsAdapter>();
+
+    // The game with the ads composition in place of the stand-in, bootstrapped in the order the game's start-up runs.
+    private static MainSceneRig Start(string viewer, uint level)
+    {
+        var rig = MainSceneRig.Start(player => player.CurrentLevel = level, _x5Button, services: builder =>
+        {
+            builder.BindInstance(new AdsConfig { Simulation = { Viewer = viewer } });
+            builder.Bind<TimeProvider>().FromMethod(c => new RuntimeClock(c.Resolve<Runtime>()));
+            builder.Install(new AppStateServiceInstaller());
+            builder.Install(new AdsServicesInstaller());
+        });
+        var container = rig.Game.Container;
+        container.Resolve<IAppSessionService>().Bootstrap();
+        Task bootstrap = null!;
+        rig.Runtime.RunOnMainThread(() => bootstrap = container.Resolve<IAdsService>().Bootstrap());
+        rig.RunUntil(() => bootstrap.IsCompleted, "the ads bootstrap", 5);
+        Assert.IsType<AdsService>(container.Resolve<IAdsService>());
+        return rig;
+    }
+}
