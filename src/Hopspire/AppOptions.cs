@@ -13,6 +13,8 @@ public sealed record AppOptions
 
     public bool Autoplay { get; init; }
 
+    public bool TakeOffers { get; init; }
+
     public int? Levels { get; init; }
 
     public string? ScreenshotPath { get; init; }

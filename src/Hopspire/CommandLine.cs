@@ -17,6 +17,11 @@ public static partial class CommandLine
     // Far more than any hand-written settings file; it keeps a wrong file from filling the memory.
     public const long MAX_SETTINGS_BYTES = 1024 * 1024;
 
+    public const string VIEWER_KEY = "AdsConfig:Simulation:Viewer";
+    public const string PLAYER_WATCHES_KEY = "AdsConfig:Simulation:PlayerWatches";
+
+    private static readonly string[] AD_VIEWERS = ["watch", "close", "fail", "nofill"];
+
     private const string HELP_FOOTER = """
         Settings:
           --Section:Key=value    Override one setting, e.g. --RemoteConfigDefaults:maxBallSpeed=2.5
@@ -50,9 +55,11 @@ public static partial class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player hold the pointer and take the default choice on each screen" };
         var levels = new Option<int?>("--levels") { Description = "End the run after this many won levels" };
         var tour = new Option<string?>("--tour") { Description = "Show every screen in turn, write a picture and a layout report of each to this folder, then quit" };
+        var ads = new Option<string?>("--ads") { Description = "What the simulated viewer does with an advert: watch, close, fail or nofill" };
+        var takeOffers = new Option<bool>("--take-offers") { Description = "With --autoplay, take every advert offer instead of declining it" };
         var root = new RootCommand("Hopspire: hold to build the tower under the bouncing ball")
         {
-            headless, dataDir, settings, seconds, screenshot, autoplay, levels, tour,
+            headless, dataDir, settings, seconds, screenshot, autoplay, levels, tour, ads, takeOffers,
         };
         root.TreatUnmatchedTokensAsErrors = false;
 
@@ -95,6 +102,12 @@ public static partial class CommandLine
             return null;
         }
 
+        if (parse.GetValue(ads) is { } named && !AD_VIEWERS.Contains(named, StringComparer.Ordinal))
+        {
+            error = $"--ads must be one of {string.Join(", ", AD_VIEWERS)}, got '{named}'";
+            return null;
+        }
+
         if (parse.GetValue(levels) is { } n && n <= 0)
         {
             error = $"--levels must be a positive whole number, got {n}";
@@ -102,7 +115,9 @@ public static partial class CommandLine
         }
 
         var builder = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "appsettings.json"), optional: true);
+            .AddJsonFile(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            // In a window the player watches or closes adverts; headless the simulated viewer decides.
+            .AddInMemoryCollection([new(PLAYER_WATCHES_KEY, parse.GetValue(headless) ? "false" : "true")]);
         if (parse.GetValue(settings) is { } settingsFile)
         {
             var bytes = ReadSettingsFile(settingsFile, out error);
@@ -116,6 +131,10 @@ public static partial class CommandLine
 
         builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX);
         builder.AddCommandLine(overrides);
+        if (parse.GetValue(ads) is { } viewer)
+        {
+            builder.AddInMemoryCollection([new(VIEWER_KEY, viewer)]);
+        }
 
         IConfiguration configuration;
         try
@@ -164,6 +183,7 @@ public static partial class CommandLine
             DataDir = dataFolder,
             Seconds = s,
             Autoplay = parse.GetValue(autoplay),
+            TakeOffers = parse.GetValue(takeOffers),
             Levels = parse.GetValue(levels),
             ScreenshotPath = screenshotPath,
             Configuration = configuration,

@@ -65,6 +65,7 @@ public static class Program
             DataFolder = options.DataDir,
             Configuration = options.Configuration,
             Autoplay = options.Autoplay,
+            TakeOffers = options.TakeOffers,
             Levels = options.Levels,
             TourFolder = options.TourFolder,
         });

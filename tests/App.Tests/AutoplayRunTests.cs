@@ -35,6 +35,34 @@ public class AutoplayRunTests
         Assert.True(summary["skinsUnlocked"]!.GetValue<int>() >= 2, "winning level 1 frees skin 1");
     }
 
+    [Fact]
+    public void Taking_every_offer_with_watched_adverts_pays_more_than_declining_and_counts_the_adverts()
+    {
+        var declined = Summary(AppProcess.Run(["--headless", "--autoplay", "--levels", "8", "--data-dir", AppProcess.TempDir()], TimeSpan.FromSeconds(180)));
+        var taken = Summary(AppProcess.Run(
+            ["--headless", "--autoplay", "--take-offers", "--ads", "watch", "--levels", "8", "--data-dir", AppProcess.TempDir()], TimeSpan.FromSeconds(180)));
+
+        Assert.Equal(8, taken["levelsWon"]!.GetValue<int>());
+        Assert.True(taken["coins"]!.GetValue<uint>() > declined["coins"]!.GetValue<uint>(),
+            $"{taken["coins"]} coins with the offers taken, {declined["coins"]} without");
+        Assert.True(taken["rewardedShown"]!.GetValue<int>() >= 8, taken.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("nofill")]
+    [InlineData("fail")]
+    public void With_no_advert_to_watch_taking_the_offers_still_wins_and_pays_the_plain_rewards(string viewer)
+    {
+        var summary = Summary(AppProcess.Run(
+            ["--headless", "--autoplay", "--take-offers", "--ads", viewer, "--levels", "8", "--data-dir", AppProcess.TempDir()], TimeSpan.FromSeconds(180)));
+
+        Assert.Equal(8, summary["levelsWon"]!.GetValue<int>());
+        Assert.Equal(0, summary["rewardedShown"]!.GetValue<int>());
+        // The plain rewards of eight levels (their scores vary by a few points from run to run); one paid multiplier
+        // alone would add hundreds.
+        Assert.InRange(summary["coins"]!.GetValue<uint>(), 500u, 600u);
+    }
+
     // Every fifth level is a bonus level: declined ones are skipped, so 20 wins end on level 25; free ones are
     // played and won. The endless level is never started, however hard the start screen pushes towards it.
     [Theory]

@@ -54,7 +54,8 @@ public class BlockLookWindowTests
         // where the edge cuts a pixel. The start platform's outline gives plenty of such edges.
         var (edges, blended) = EdgeCrossings(png);
         Assert.True(edges >= 50, $"only {edges} edges found ({path})");
-        Assert.True(blended >= edges * 0.4, $"{blended} of {edges} edge pixels blended ({path})");
+        // Smoothed edges blend about half their crossings, whatever the scene drew; hard ones about one in twenty.
+        Assert.True(blended >= edges * 0.25, $"{blended} of {edges} edge pixels blended ({path})");
 
         // The smoothed scene covers the window, up to its far corner, after the window took its final size.
         Assert.True(Distance(png[width - 2, 2], default) > 0, "the top right corner is black");

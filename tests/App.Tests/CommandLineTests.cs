@@ -9,6 +9,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seconds", "abc" }, "abc")]
     [InlineData(new[] { "--seconds", "-3" }, "--seconds")]
     [InlineData(new[] { "--settings", "/no/such/file.json" }, "/no/such/file.json")]
+    [InlineData(new[] { "--ads", "sometimes" }, "sometimes")]
     public void Bad_input_is_refused_with_a_message_naming_it(string[] args, string named)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -16,6 +17,18 @@ public class CommandLineTests
         Assert.NotNull(error);
         Assert.Contains(named, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, "watch", "false")]
+    [InlineData(new[] { "--headless", "--ads", "nofill", "--AdsConfig:Simulation:Viewer=close" }, "nofill", "false")]
+    [InlineData(new string[0], "watch", "true")]
+    public void In_a_window_the_player_watches_adverts_and_headless_the_flag_picks_the_viewer(string[] args, string viewer, string playerWatches)
+    {
+        var options = CommandLine.Parse(args, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(viewer, options.Configuration[CommandLine.VIEWER_KEY]);
+        Assert.Equal(playerWatches, options.Configuration[CommandLine.PLAYER_WATCHES_KEY]);
     }
 
     [Fact]

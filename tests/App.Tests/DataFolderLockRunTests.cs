@@ -41,7 +41,7 @@ public class DataFolderLockRunTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { AppProcess.AppDll, "--headless", "--seconds", "100000", "--data-dir", dir })
+        foreach (var arg in new[] { AppProcess.AppDll, "--headless", "--seconds", "100000000", "--data-dir", dir })
         {
             start.ArgumentList.Add(arg);
         }
@@ -83,7 +83,9 @@ public class DataFolderLockRunTests
         throw new TimeoutException($"the first copy never settled: {last}");
     }
 
+    // The stand-ins' records are left out: the running copy's advert banner keeps paying, and recording, as it refreshes.
     private static string Snapshot(string dir) => string.Join("\n", new DirectoryInfo(dir).EnumerateFileSystemInfos()
+        .Where(entry => !entry.Name.Contains(".jsonl", StringComparison.Ordinal))
         .OrderBy(entry => entry.Name, StringComparer.Ordinal)
         .Select(entry =>
         {

@@ -26,11 +26,15 @@ public sealed class AutoPlayer
 
     private const float WORLD_GRAVITY = 9.81f;
 
+    private const string ADVERT_SCREEN = "Advert Screen";
+
     private static readonly string[] _controlNames =
     [
         WinScreenBuilder.NO_THANKS_BUTTON, WinScreenBuilder.NEXT_LEVEL_BUTTON, RestartScreenBuilder.LOSE_IT_BUTTON,
         RestartScreenBuilder.RESTART_BUTTON, ShopScreenBuilder.SHOP_BACK_BUTTON, StartScreenBuilder.BONUS_NO_BUTTON,
         StartScreenBuilder.FORCE_CLOSE_BUTTON, StartScreenBuilder.PLAY_BUTTON,
+        WinScreenBuilder.X5_BUTTON, WinScreenBuilder.COLLECT_BUTTON, RestartScreenBuilder.CONTINUE_BUTTON,
+        StartScreenBuilder.BONUS_YES_BUTTON, ShopScreenBuilder.GET_COINS_BUTTON,
     ];
 
     private readonly Runtime _runtime;
@@ -49,6 +53,7 @@ public sealed class AutoPlayer
     private GameObject? _shopScreen;
     private GameObject? _bonusDialog;
     private GameObject? _forceOverlay;
+    private GameObject? _advertScreen;
 
     private Vector2? _clickAt;
     private int _clickPhase;
@@ -58,6 +63,11 @@ public sealed class AutoPlayer
     // The default choice on the win screen is to decline the reward offer first, then go on.
     private bool _declinedOffer;
 
+    // With offers taken: each offer is tried once per showing, so one the network cannot fill is declined after it.
+    private bool _triedOffer;
+    private bool _triedContinue;
+    private bool _triedShopCoins;
+
     public AutoPlayer(Runtime runtime) => _runtime = runtime;
 
     /// <summary>
@@ -65,6 +75,12 @@ public sealed class AutoPlayer
     /// bouncing on the tower: a tower of a fixed size for measuring frames. Null builds without end.
     /// </summary>
     public int? BuildLimit { get; init; }
+
+    /// <summary>
+    /// Takes every advert offer instead of declining it: the reward multiplier, the continue after a loss, the bonus
+    /// level and the shop's coins. The endless level stays declined, since a run of it ends only with a loss.
+    /// </summary>
+    public bool TakeOffers { get; init; }
 
     public void Attach() => _runtime.InputFilter = Drive;
 
@@ -81,9 +97,31 @@ public sealed class AutoPlayer
             return;
         }
 
+        // An advert on screen plays out by itself; the card takes every click meanwhile.
+        if (IsShown(_advertScreen))
+        {
+            Release(frame);
+            return;
+        }
+
         if (IsShown(_winScreen))
         {
             Release(frame);
+            // Once the reward is paid, whichever way, the next-level button shows.
+            if (TryClick(frame, WinScreenBuilder.NEXT_LEVEL_BUTTON))
+            {
+                return;
+            }
+
+            if (TakeOffers && !_triedOffer)
+            {
+                _triedOffer = TryClick(frame, WinScreenBuilder.X5_BUTTON) || TryClick(frame, WinScreenBuilder.COLLECT_BUTTON);
+                if (_triedOffer)
+                {
+                    return;
+                }
+            }
+
             if (!_declinedOffer && _controls.GetValueOrDefault(WinScreenBuilder.NO_THANKS_BUTTON) is not null)
             {
                 _declinedOffer = TryClick(frame, WinScreenBuilder.NO_THANKS_BUTTON);
@@ -97,6 +135,11 @@ public sealed class AutoPlayer
         {
             // Give up the lost run: the lose-it button leads to the tap-to-restart control.
             Release(frame);
+            if (TakeOffers && !_triedContinue && (_triedContinue = TryClick(frame, RestartScreenBuilder.CONTINUE_BUTTON)))
+            {
+                return;
+            }
+
             if (!TryClick(frame, RestartScreenBuilder.LOSE_IT_BUTTON))
             {
                 TryClick(frame, RestartScreenBuilder.RESTART_BUTTON);
@@ -105,6 +148,11 @@ public sealed class AutoPlayer
         else if (IsShown(_shopScreen))
         {
             Release(frame);
+            if (TakeOffers && !_triedShopCoins && (_triedShopCoins = TryClick(frame, ShopScreenBuilder.GET_COINS_BUTTON)))
+            {
+                return;
+            }
+
             TryClick(frame, ShopScreenBuilder.SHOP_BACK_BUTTON);
         }
         else if (IsShown(_startScreen))
@@ -114,6 +162,11 @@ public sealed class AutoPlayer
         }
         else if (_spawner is { GameObject.ActiveInHierarchy: true })
         {
+            // A new run or a continued one: its offers are new.
+            _triedOffer = false;
+            _declinedOffer = false;
+            _triedContinue = false;
+            _triedShopCoins = false;
             Build(frame);
         }
         else
@@ -126,6 +179,11 @@ public sealed class AutoPlayer
     {
         if (IsShown(_bonusDialog))
         {
+            if (TakeOffers && !_triedOffer && (_triedOffer = TryClick(frame, StartScreenBuilder.BONUS_YES_BUTTON)))
+            {
+                return;
+            }
+
             // Skip the bonus level: its play button costs an advert. The no-thanks button shows after its delay.
             TryClick(frame, StartScreenBuilder.BONUS_NO_BUTTON);
             return;
@@ -278,6 +336,8 @@ public sealed class AutoPlayer
         _shopScreen = _runtime.Find(ShopScreenBuilder.SHOP_SCREEN, includeInactive: true);
         _bonusDialog = _runtime.Find(StartScreenBuilder.BONUS_DIALOG, includeInactive: true);
         _forceOverlay = _runtime.Find(StartScreenBuilder.FORCE_CLICK_CANVAS, includeInactive: true);
+        // The advert card lives outside the scenes, made when the ad network starts (before the main scene).
+        _advertScreen = _runtime.Find(ADVERT_SCREEN, includeInactive: true);
         foreach (var name in _controlNames)
         {
             _controls[name] = _runtime.Find(name, includeInactive: true);

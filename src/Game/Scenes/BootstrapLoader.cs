@@ -1,6 +1,11 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Services.Ads;
+using Services.Analytics;
+using Services.AppSession;
+using Services.AppState;
 using Services.ClientSdk;
 using Services.RemoteConfig;
 using Services.Settings;
@@ -25,6 +30,10 @@ public sealed class BootstrapLoader : Component
     private IRemoteConfigService? _remoteConfig;
     private ISettingsService? _settings;
     private IClientSdkService? _clientSdk;
+    private IAppSessionService? _session;
+    private IAppStateService? _appState;
+    private IAdsService? _ads;
+    private IAnalyticsService? _analytics;
     private Task? _bootstrap;
     private Task? _preparation;
     private double _startedAt;
@@ -39,11 +48,16 @@ public sealed class BootstrapLoader : Component
     /// <summary>The bar's fill, 0 to 1.</summary>
     public float Progress { get; private set; }
 
-    public void Construct(IRemoteConfigService remoteConfig, ISettingsService? settings = null, IClientSdkService? clientSdk = null)
+    public void Construct(IRemoteConfigService remoteConfig, ISettingsService? settings = null, IClientSdkService? clientSdk = null,
+        IAppSessionService? session = null, IAppStateService? appState = null, IAdsService? ads = null, IAnalyticsService? analytics = null)
     {
         _remoteConfig = remoteConfig;
         _settings = settings;
         _clientSdk = clientSdk;
+        _session = session;
+        _appState = appState;
+        _ads = ads;
+        _analytics = analytics;
     }
 
     protected override void Start()
@@ -51,7 +65,6 @@ public sealed class BootstrapLoader : Component
         _startedAt = Time.RealtimeSinceStartup;
         // Painting and compiling run on the thread pool beside the loading picture, so the main scene's build is quick.
         _preparation = Runtime.Scenes.Prepare(GameScenes.MAIN);
-        BootstrapSettings();
         _bootstrap = BootstrapServices();
     }
 
@@ -79,39 +92,41 @@ public sealed class BootstrapLoader : Component
         }
     }
 
-    // The client SDK before the remote configuration, whose conditions read the SDK's device and user properties.
+    // The fixed order: the session and the settings (sound levels in place before anything plays), the app state with
+    // its first connection test, the client SDK (whose device and user properties the remote configuration's
+    // conditions read), the remote configuration, then ads and analytics side by side. A failing step is logged and
+    // the game goes on without it.
     private async Task BootstrapServices()
     {
-        if (_clientSdk is not null)
-        {
-            try
-            {
-                await _clientSdk.Bootstrap();
-            }
-            catch (Exception e)
-            {
-                // Without the SDK the game still plays; events stay uncollected.
-                Log.Exception(e, "Client SDK bootstrap failed");
-            }
-        }
-
-        if (_remoteConfig is not null)
-        {
-            await _remoteConfig.Bootstrap();
-        }
+        await Step("session", () => _session?.Bootstrap());
+        await Step("settings", () => _settings?.Bootstrap());
+        await Step("app state", () => _appState?.Bootstrap());
+        await Step("client SDK", () => _clientSdk?.Bootstrap());
+        await Step("remote config", () => _remoteConfig?.Bootstrap());
+        await Task.WhenAll(Step("ads", () => _ads?.Bootstrap()), Step("analytics", () => _analytics?.Bootstrap()));
     }
 
-    // Settings come first: the sound and vibration levels are in place before anything else can play.
-    private void BootstrapSettings()
+    private static Task Step(string name, Action run) => Step(name, () =>
     {
+        run();
+        return Task.CompletedTask;
+    });
+
+    private static async Task Step(string name, Func<Task?> run)
+    {
+        var started = Stopwatch.GetTimestamp();
         try
         {
-            _settings?.Bootstrap();
+            if (run() is { } work)
+            {
+                await work;
+            }
+
+            Log.Info($"Bootstrap: {name} done in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         }
         catch (Exception e)
         {
-            // A broken preference store must not keep the player on the loading picture; sound and vibration keep their start levels.
-            Log.Exception(e, "Settings bootstrap failed");
+            Log.Exception(e, $"Bootstrap: {name} failed");
         }
     }
 }

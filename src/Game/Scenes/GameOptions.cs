@@ -13,6 +13,9 @@ public sealed record GameOptions
     /// <summary>The built-in player holds and releases the pointer and takes the default choice on each screen.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The built-in player takes every advert offer instead of declining it.</summary>
+    public bool TakeOffers { get; init; }
+
     /// <summary>End the run after this many won levels.</summary>
     public int? Levels { get; init; }
 

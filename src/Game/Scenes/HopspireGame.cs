@@ -1,11 +1,14 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using DevMenu;
 using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 using Progression;
+using Services.Ads.Adapters.AppLovinMAX;
 using Services.Audio;
 using Services.ClientSdk;
+using Services.RemoteConfig;
 using Vendors.AppMetrica;
 
 namespace Scenes;
@@ -71,7 +74,7 @@ public sealed class HopspireGame : IDisposable
         GameAudio.Create(_runtime);
         if (_options.Autoplay)
         {
-            new AutoPlayer(_runtime).Attach();
+            new AutoPlayer(_runtime) { TakeOffers = _options.TakeOffers }.Attach();
         }
 
         if (_options.TourFolder is { } tour)
@@ -87,6 +90,8 @@ public sealed class HopspireGame : IDisposable
     {
         var player = PlayerData.Instance;
         var run = Container.Resolve<RunStatistics>();
+        var adverts = Container.TryResolve<ApplovinAdsAdapter>();
+        var remoteConfig = Container.Resolve<RemoteConfigService>();
         return new JsonObject
         {
             ["seconds"] = Math.Round(runtime.Time.RealtimeSinceStartup, 3),
@@ -99,6 +104,11 @@ public sealed class HopspireGame : IDisposable
             ["levelsLost"] = run.LevelsLost,
             ["skinsUnlocked"] = player.UnlockedSkins.Count(unlocked => unlocked),
             ["eventsQueued"] = Container.Resolve<IClientSdkService>().QueuedEvents,
+            ["rewardedShown"] = adverts?.RewardedShown ?? 0,
+            ["interstitialsShown"] = adverts?.InterstitialsShown ?? 0,
+            ["configSource"] = remoteConfig.ConfigSource,
+            ["experiments"] = new JsonObject(remoteConfig.Experiments.Select(p =>
+                KeyValuePair.Create(p.Key.ToString(CultureInfo.InvariantCulture), (JsonNode?)p.Value))),
         };
     }
 

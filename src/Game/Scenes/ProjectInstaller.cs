@@ -1,4 +1,5 @@
 using Art;
+using Configs.Ads;
 using Configs.Audio;
 using Configs.RemoteConfig;
 using Engine;
@@ -6,8 +7,10 @@ using Engine.Assets;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 using Services.Ads;
-using Services.Assets;
 using Services.Analytics;
+using Services.AppSession;
+using Services.AppState;
+using Services.Assets;
 using Services.Audio;
 using Services.ClientSdk;
 using Services.Input;
@@ -28,9 +31,15 @@ public sealed class ProjectInstaller : Installer
         builder.Bind<AudioConfig>().FromMethod(_ => AudioConfig.CreateDefault());
         builder.Bind<Haptics>().FromMethod(c => new Haptics(c.Resolve<GameOptions>().DataFolder));
 
+        builder.Bind<AdsConfig>().FromMethod(c => AdsConfig.FromConfiguration(c.Resolve<IConfiguration>()));
+        // The host's clock: real time in the window, played time headless, so the advert pacing holds in both.
+        builder.Bind<TimeProvider>().FromMethod(c => new RuntimeClock(c.Resolve<Runtime>()));
+
+        builder.Install(new AppStateServiceInstaller());
         builder.BindInterfacesAndSelfTo<ClientSdkService>();
-        builder.BindInterfacesAndSelfTo<NoAdsService>();
+        builder.Install(new AdsServicesInstaller());
         builder.BindInterfacesAndSelfTo<RecordingAnalyticsService>();
+        builder.Bind<IRemoteConfigClient, VexarilRemoteConfigClient>();
         builder.BindInterfacesAndSelfTo<RemoteConfigService>();
         builder.BindInterfacesAndSelfTo<VibrationService>();
         builder.BindInterfacesAndSelfTo<AudioService>().FromMethod(c =>

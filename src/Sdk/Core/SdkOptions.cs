@@ -12,6 +12,9 @@ public sealed record SdkOptions
     /// <summary>The event collector's base URL: scheme and host, no trailing slash.</summary>
     public string CollectorBaseUrl { get; init; } = string.Empty;
 
+    /// <summary>The configuration service's API base: scheme and host followed by the path "/api/v1.0".</summary>
+    public string ConfigBaseUrl { get; init; } = string.Empty;
+
     /// <summary>The IP-geolocation service's JSON endpoint.</summary>
     public string GeoUrl { get; init; } = string.Empty;
 

@@ -161,7 +161,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void TheEndlessLevelStartsWithoutALevelReportAndWithoutTheProgressBar()
     {
-        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 4, Remote(("infiniteLevelEnabled", "true")));
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = 4, Remote(("infiniteLevelEnabled", "true")), ads: new ScriptedAdsService());
 
         rig.Click("InfiniteLevelButton");
 
@@ -200,7 +200,7 @@ public sealed class ScreenManagerTests
     {
         // The bonus level free, so the play button starts it.
         using var rig = MainSceneRig.Start(player => player.CurrentLevel = level,
-            Remote(("bonusLevelEnabled", bonusEnabled.ToString()), ("bonusLevelIsFree", "true")));
+            Remote(("bonusLevelEnabled", bonusEnabled.ToString()), ("bonusLevelIsFree", "true")), ads: new ScriptedAdsService());
         rig.Play();
         var particles = rig.Screens.Particles;
         var mark = rig.Mark();

@@ -3,6 +3,7 @@ using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 using Pelorix = TolvikSdk.Pelorix.Pelorix;
 using TolvikSdk.Core;
+using Vexaril = TolvikSdk.Vexaril.Vexaril;
 
 namespace Services.ClientSdk;
 
@@ -56,6 +57,8 @@ public sealed class ClientSdkService : IClientSdkService, ILateDisposable
 
         _started = false;
         Pelorix.Shutdown();
+        // The configuration client writes through the core's storage: before the core goes.
+        Vexaril.Shutdown();
         Tolvik.Shutdown();
     }
 

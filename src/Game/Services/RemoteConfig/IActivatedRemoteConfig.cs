@@ -8,4 +8,10 @@ public interface IActivatedRemoteConfig
     bool HasValue(string key);
 
     ParameterVariant GetValue(string key);
+
+    /// <summary>True when the document was the stored one rather than a fresh answer of the service.</summary>
+    bool IsFromCache => false;
+
+    /// <summary>The experiments whose variants apply in this run: experiment id to variant id.</summary>
+    IReadOnlyDictionary<int, int> Experiments => RemoteConfigService.NO_EXPERIMENTS;
 }

@@ -8,6 +8,9 @@ public interface IRemoteConfigClient
 {
     void Initialize();
 
+    /// <summary>False after <see cref="Initialize"/> when no service is configured: nothing is fetched, the defaults serve.</summary>
+    bool IsAvailable => true;
+
     Task FetchConfig(int cacheDuration);
 
     Task<IActivatedRemoteConfig> Activate();

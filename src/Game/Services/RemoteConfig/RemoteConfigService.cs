@@ -16,6 +16,12 @@ public sealed class RemoteConfigService : IRemoteConfigService
     /// <summary>How long a fetched configuration is reused before the service is asked again.</summary>
     public const int CONFIG_CACHE_SECONDS = 3600;
 
+    public const string SOURCE_REMOTE = "remote";
+    public const string SOURCE_CACHE = "cache";
+    public const string SOURCE_DEFAULTS = "defaults";
+
+    internal static readonly IReadOnlyDictionary<int, int> NO_EXPERIMENTS = new Dictionary<int, int>();
+
     private readonly RemoteConfigDefaults? _defaults;
     private readonly IRemoteConfigClient? _client;
     private IActivatedRemoteConfig? _vexarilConfig;
@@ -30,6 +36,12 @@ public sealed class RemoteConfigService : IRemoteConfigService
         _client = client;
     }
 
+    /// <summary>Where the readings come from: "remote" (fetched this run), "cache" (a stored document) or "defaults".</summary>
+    public string ConfigSource => _vexarilConfig is null ? SOURCE_DEFAULTS : _vexarilConfig.IsFromCache ? SOURCE_CACHE : SOURCE_REMOTE;
+
+    /// <summary>The experiments whose variants this run plays: experiment id to variant id.</summary>
+    public IReadOnlyDictionary<int, int> Experiments => _vexarilConfig?.Experiments ?? NO_EXPERIMENTS;
+
     public async Task Bootstrap()
     {
         if (_client is not null)
@@ -37,8 +49,12 @@ public sealed class RemoteConfigService : IRemoteConfigService
             try
             {
                 _client.Initialize();
-                await _client.FetchConfig(CONFIG_CACHE_SECONDS);
-                _vexarilConfig = await _client.Activate();
+                // A client without a configured service has said so itself; the defaults serve.
+                if (_client.IsAvailable)
+                {
+                    await _client.FetchConfig(CONFIG_CACHE_SECONDS);
+                    _vexarilConfig = await _client.Activate();
+                }
             }
             catch (Exception e)
             {

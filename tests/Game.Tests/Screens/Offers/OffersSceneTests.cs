@@ -2,6 +2,7 @@ using Engine.UI;
 using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Progression;
+using Services.Ads;
 using Vendors.AppMetrica;
 
 namespace Game.Tests.Screens.Offers;
@@ -14,7 +15,8 @@ public sealed class OffersSceneTests
     public void TheBonusDialogPulsesItsPlayButtonStaysAfterARefusedAdvertAndDecliningSkipsToTheNextLevel()
     {
         using var rig = MainSceneRig.Start(player => player.CurrentLevel = 10,
-            new Dictionary<string, string?> { ["bonusLevelEnabled"] = "true", ["tilesVariationEnabled"] = "true" });
+            new Dictionary<string, string?> { ["bonusLevelEnabled"] = "true", ["tilesVariationEnabled"] = "true" },
+            ads: new ScriptedAdsService { RewardedOutcome = AdvertOutcome.Refuse });
         Assert.True(rig.IsShown("BonusDialog"));
         Assert.Equal(400, rig.Spawner.BlockLimit);
         Assert.False(rig.IsShown("BonusNoButton"));
@@ -29,7 +31,7 @@ public sealed class OffersSceneTests
 
         Assert.True(largest > 1.05f, $"the play button grew to {largest} only");
 
-        // The interim ads service refuses: the dialog shows afresh, the no-thanks button waiting again.
+        // A refused advert: the dialog shows afresh, the no-thanks button waiting again.
         rig.Click("BonusYesButton");
         Assert.True(rig.IsShown("BonusDialog"));
         Assert.Equal(10u, PlayerData.Instance.CurrentLevel);

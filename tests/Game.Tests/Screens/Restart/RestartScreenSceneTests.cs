@@ -29,7 +29,7 @@ public sealed class RestartScreenSceneTests
     [InlineData(null)]
     public void TheFirstStageEndsThroughTheLoseItButtonARefusedAdvertOrTheCountdownAndTapToRestartReloads(string? control)
     {
-        using var rig = MainSceneRig.Start();
+        using var rig = MainSceneRig.Start(ads: new ScriptedAdsService { RewardedOutcome = AdvertOutcome.Refuse });
         LoseARun(rig);
 
         Assert.True(rig.IsShown("ContinueButton"));
@@ -51,7 +51,7 @@ public sealed class RestartScreenSceneTests
         }
         else
         {
-            // The interim ads service refuses the continue advert: the offer falls through to the second stage.
+            // A refused continue advert: the offer falls through to the second stage.
             rig.Click(control);
         }
 

@@ -158,6 +158,36 @@ public sealed class RemoteConfigServiceTests
         Assert.True(service.GetValue("bannerEnabled").BoolValue);
     }
 
+    // Client's state: none, unavailable (not configured), a fresh answer, the stored document, a failed fetch.
+    [Theory]
+    [InlineData("none", "defaults", false)]
+    [InlineData("unavailable", "defaults", false)]
+    [InlineData("fresh", "remote", true)]
+    [InlineData("stored", "cache", true)]
+    [InlineData("failing", "defaults", false)]
+    public async Task TheSourceOfTheReadingsAndTheExperimentsAreKnownAfterTheBootstrap(string client, string source, bool remoteValues)
+    {
+        var config = new FakeConfig { ["bannerEnabled"] = JsonValue.Create(false) };
+        config.IsFromCache = client == "stored";
+        config.Experiments = new Dictionary<int, int> { [7] = 71 };
+        FakeClient? fake = client == "none" ? null : new FakeClient(config)
+        {
+            IsAvailable = client != "unavailable",
+            FetchError = client == "failing" ? new HttpRequestException("offline") : null,
+        };
+        var service = new RemoteConfigService(new RemoteConfigDefaults(), fake);
+
+        using LogCapture log = Log.Capture();
+        await service.Bootstrap();
+
+        Assert.Equal(source, service.ConfigSource);
+        Assert.Equal(remoteValues, !service.GetValue("bannerEnabled").BoolValue);
+        Assert.Equal(remoteValues ? config.Experiments : new Dictionary<int, int>(), service.Experiments);
+        Assert.Equal(client == "failing" ? 1 : 0, log.Messages(LogLevel.Error).Count);
+        // A client without a service is set up and then left alone.
+        Assert.Equal(client == "unavailable", fake is not null && !fake.Calls.Contains("FetchConfig(3600)"));
+    }
+
     private static IConfiguration Settings(params (string Key, string Value)[] values) =>
         new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => new KeyValuePair<string, string?>(v.Key, v.Value))).Build();
 
@@ -173,6 +203,8 @@ public sealed class RemoteConfigServiceTests
         public List<string> Calls { get; } = new();
 
         public Exception? FetchError { get; init; }
+
+        public bool IsAvailable { get; init; } = true;
 
         public void Initialize() => Calls.Add("Initialize");
 
@@ -195,6 +227,10 @@ public sealed class RemoteConfigServiceTests
 
     private sealed class FakeConfig : Dictionary<string, JsonNode>, IActivatedRemoteConfig
     {
+        public bool IsFromCache { get; set; }
+
+        public IReadOnlyDictionary<int, int> Experiments { get; set; } = new Dictionary<int, int>();
+
         public bool HasValue(string key) => ContainsKey(key);
 
         public ParameterVariant GetValue(string key) => new(this[key]);

@@ -57,7 +57,7 @@ public sealed class SettingsStartupTests : IDisposable
         Assert.NotNull(host.Runtime.Find(AudioService.SOURCES_CONTAINER_NAME));
         Assert.Same(container.Resolve<IAudioService>(), container.Resolve<AudioService>());
         Assert.Same(container.Resolve<IVibrationService>(), container.Resolve<VibrationService>());
-        Assert.IsType<NoAdsService>(container.Resolve<IAdsService>());
+        Assert.IsType<AdsService>(container.Resolve<IAdsService>());
         Assert.IsType<RecordingAnalyticsService>(container.Resolve<IAnalyticsService>());
         Assert.Null(container.TryResolve<SettingsService>());
     }

@@ -1,0 +1,170 @@
+using System.Text.Json;
+using Engine;
+using TolvikSdk.Core;
+using TolvikSdk.Core.Utils;
+using TolvikSdk.Vexaril.Parameters;
+using TolvikSdk.Vexaril.Resolvers.Conditions;
+using TolvikSdk.Vexaril.Resolvers.Experiments;
+using TolvikSdk.Vexaril.Utils;
+
+namespace TolvikSdk.Vexaril;
+
+/// <summary>
+/// The client of the configuration service: fetches the document at most once per cache period, keeps the last one,
+/// and activates it for this device and player, reporting the experiment variants the install newly entered.
+/// </summary>
+public static class Vexaril
+{
+    private static VexarilApi? _api;
+    private static bool _initialized;
+
+    /// <summary>True once initialised with a usable service address; otherwise the game keeps its local defaults.</summary>
+    public static bool IsConfigured => _api is not null;
+
+    /// <summary>Whether the last <see cref="FetchConfig"/> got its document from the service (not from the cache).</summary>
+    public static bool LastFetchWasRemote { get; private set; }
+
+    /// <summary>The wall clock of the cache rule; tests set their own.</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Draws of the experiment assignment; null uses the SDK's random numbers. For tests.</summary>
+    internal static Func<float, float, float>? Draw { get; set; }
+
+    public static void Initialize()
+    {
+        if (!Tolvik.IsInitialized)
+        {
+            Log.Error("Vexaril require TolvikSdk initialization");
+            return;
+        }
+        if (_initialized)
+        {
+            // Assignments changed since the last load must reach storage before it is read again.
+            VexarilStorage.Flush();
+        }
+        VexarilStorage.Initialize();
+        _initialized = true;
+        string baseUrl = SdkContext.Options.ConfigBaseUrl;
+        if (string.IsNullOrWhiteSpace(baseUrl))
+        {
+            _api = null;
+            Log.Info("Vexaril: no configuration service configured; the local defaults serve");
+            return;
+        }
+        string? problem = SecureBaseUrl.Problem(baseUrl);
+        if (problem is not null)
+        {
+            _api = null;
+            Log.Error($"Vexaril: the configuration service URL is refused: it {problem}; the local defaults serve");
+            return;
+        }
+        _api = new VexarilApi(Tolvik.Token ?? string.Empty);
+    }
+
+    /// <summary>
+    /// The configuration document: the cached one while it is at most <paramref name="cacheDuration"/> seconds old,
+    /// else the service's (the cache when the service fails). Fails with "Config cache is empty" when neither exists.
+    /// </summary>
+    public static Task<JsonElement> FetchConfig(int cacheDuration) => OnMainThread(() => FetchConfigOnMainThread(cacheDuration));
+
+    /// <summary>Evaluates the cached document for this device and player.</summary>
+    public static Task<VexarilConfig> Activate() => OnMainThread(ActivateOnMainThread);
+
+    /// <summary>Writes the waiting assignment saves now (an orderly quit).</summary>
+    public static void FlushPendingSaves()
+    {
+        if (_initialized)
+        {
+            VexarilStorage.Flush();
+        }
+    }
+
+    /// <summary>Ends the client's work in this process: waiting saves are written and the state is forgotten.</summary>
+    public static void Shutdown()
+    {
+        FlushPendingSaves();
+        Reset();
+    }
+
+    /// <summary>Back to the state of a fresh process. For tests.</summary>
+    internal static void Reset()
+    {
+        _api = null;
+        _initialized = false;
+        LastFetchWasRemote = false;
+        Clock = TimeProvider.System;
+        Draw = null;
+        VexarilStorage.Reset();
+    }
+
+    /// <summary>Whole seconds from the stored fetch time to now, toward zero; negative when the clock was set back.</summary>
+    internal static int GetElapsedSeconds()
+    {
+        double seconds = Math.Truncate((Clock.GetUtcNow() - VexarilStorage.GetFetchInstant()).TotalSeconds);
+        return (int)Math.Clamp(seconds, int.MinValue, int.MaxValue);
+    }
+
+    private static async Task<JsonElement> FetchConfigOnMainThread(int cacheDuration)
+    {
+        LastFetchWasRemote = false;
+        if (cacheDuration >= GetElapsedSeconds() || (_initialized && _api is null))
+        {
+            return VexarilStorage.GetFetchCache();
+        }
+        try
+        {
+            VexarilApi api = _api ?? throw new InvalidOperationException("Vexaril is not initialized");
+            JsonElement answer = await api.FetchConfig();
+            VexarilStorage.SaveFetchCache(answer);
+            VexarilStorage.SaveFetchTime(Clock.GetUtcNow());
+            LastFetchWasRemote = true;
+            return answer;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            return VexarilStorage.GetFetchCache();
+        }
+    }
+
+    private static async Task<VexarilConfig> ActivateOnMainThread()
+    {
+        JsonElement document = VexarilStorage.GetFetchCache();
+        JsonElement remoteConfig = DocumentFields.Object(DocumentFields.Required(document, "remote_config"), "\"remote_config\"");
+        var parameters = DocumentFields.Array(remoteConfig, "parameters").Select(static data => new Parameter(data)).ToList();
+        var conditionsResolver = new ConditionsResolver(DocumentFields.Array(remoteConfig, "conditions"));
+        var experimentsResolver = Draw is { } draw
+            ? new ExperimentsResolver(DocumentFields.Array(document, "experiments"), draw)
+            : new ExperimentsResolver(DocumentFields.Array(document, "experiments"));
+        // Repeated keys fail the activation before anything is decided or reported.
+        var config = new VexarilConfig(parameters, experimentsResolver.AppliedVariants);
+
+        conditionsResolver.ResolveConditions(parameters);
+        Dictionary<int, int> entered = experimentsResolver.ResolveExperiments(parameters);
+        if (entered.Count > 0)
+        {
+            try
+            {
+                VexarilApi api = _api ?? throw new InvalidOperationException("Vexaril is not initialized");
+                await api.PushSelectedVariants(entered);
+                foreach (var (experimentId, variantId) in entered)
+                {
+                    VexarilStorage.SaveVariant(experimentId, variantId);
+                }
+            }
+            catch (Exception e)
+            {
+                // Not remembered: the next activation decides about these experiments again.
+                Log.Error(e.Message);
+            }
+        }
+        return config;
+    }
+
+    private static Task<T> OnMainThread<T>(Func<Task<T>> work)
+    {
+        Task<T> task = null!;
+        SdkContext.StartOnMainThread(() => task = work());
+        return task;
+    }
+}
