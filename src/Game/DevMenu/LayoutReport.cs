@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
+using Screens.Adverts;
 
 namespace DevMenu;
 
@@ -37,6 +38,17 @@ public static class LayoutReport
             }
 
             var owner = item.Graphic.GameObject;
+            if (InAdvertOverlay(owner))
+            {
+                // The banner counts as one control, so nothing may lie under it; its own label and the cards do not.
+                if (owner.Name == AdvertOverlay.BANNER_NAME && seen.Add(owner))
+                {
+                    controls.Add(new Control(owner.Name, "banner", PathOf(owner), owner.GetComponent<RectTransform>()!.GetScreenRect()));
+                }
+
+                continue;
+            }
+
             if (ButtonOf(owner) is { } button && !IsBackdrop(runtime, button))
             {
                 if (seen.Add(button.GameObject))
@@ -90,6 +102,19 @@ public static class LayoutReport
         var rect = button.GetComponent<RectTransform>()!.GetScreenRect();
         var area = button.GameObject.GetComponentInParent<Canvas>()?.ScreenArea ?? new Rect(0f, 0f, runtime.Screen.Width, runtime.Screen.Height);
         return rect.Width * rect.Height > BACKDROP_SHARE * area.Width * area.Height;
+    }
+
+    private static bool InAdvertOverlay(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Name == AdvertOverlay.OBJECT_NAME)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Button? ButtonOf(GameObject go)

@@ -241,7 +241,7 @@ public static class ShopScreenBuilder
     // Under the panel, below the page marker: the page's own random skin.
     private static Button RandomButtonBase(Transform page, string name, Color face, Color baseColour)
     {
-        var button = Ui.Button(page, name, face, baseColour, 30f, new Vector2(0.5f, 0f), new Vector2(300f, 80f), new Vector2(0f, -118f),
+        var button = Ui.Button(page, name, face, baseColour, 30f, new Vector2(0.5f, 0f), new Vector2(300f, 80f), new Vector2(0f, -102f),
             depth: 6f);
         Ui.Label(button.Transform, "Label", "RANDOM SKIN", 26f, UiPalette.Ink, _centre, new Vector2(280f, 34f), new Vector2(0f, 15f));
         return button;

@@ -17,6 +17,7 @@ namespace Screens.Adverts;
 public sealed class AdvertOverlay : Component
 {
     public const string OBJECT_NAME = "Advert Overlay";
+    public const string BANNER_NAME = "Banner";
 
     /// <summary>Above every screen of the game.</summary>
     public const int SORTING_ORDER = 1000;
@@ -209,7 +210,7 @@ public sealed class AdvertOverlay : Component
         var root = Transform;
 
         // The banner: the bottom strip of the column, as wide as it; it leaves the pointer to what is under it.
-        _banner = Ui.Image(root, "Banner", null, Color.White);
+        _banner = Ui.Image(root, BANNER_NAME, null, Color.White);
         var bannerRect = _banner.GetComponent<RectTransform>()!;
         bannerRect.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
         bannerRect.Pivot = new Vector2(0.5f, 0f);

@@ -211,10 +211,11 @@ public static class WinScreenBuilder
     private static GameObject BuildNoThanksButton(Transform screen, WinScreen win)
     {
         var button = Ui.Element(screen, NO_THANKS_BUTTON);
-        Ui.Place(button, new Vector2(0.5f, 0.07f), new Vector2(280f, 60f));
+        // Between the collect button and the advert banner at the bottom.
+        Ui.Place(button, new Vector2(0.5f, 0.078f), new Vector2(280f, 46f));
         var hit = button.AddComponent<Image>();
         hit.Color = Color.Clear;
-        var label = Ui.Label(button.Transform, "Label", "NO, THANKS", 28f, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(280f, 50f),
+        var label = Ui.Label(button.Transform, "Label", "NO, THANKS", 28f, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(280f, 44f),
             outline: UiPalette.TextOutline, outlineWidth: 3f);
         var control = button.AddComponent<Button>();
         control.TargetGraphic = label;
