@@ -3,9 +3,11 @@ using Engine;
 using Engine.UI;
 using Gameplay;
 using Progression.Shop;
+using Screens.Adverts;
 using Screens.Restart;
 using Screens.Start;
 using Screens.Win;
+using Vendors.AppLovin;
 
 namespace DevMenu;
 
@@ -27,6 +29,7 @@ public sealed class AutoPlayer
     private const float WORLD_GRAVITY = 9.81f;
 
     private const string ADVERT_SCREEN = "Advert Screen";
+    private const string ADVERT_CLOSE_BUTTON = "Advert Close Button";
 
     private static readonly string[] _controlNames =
     [
@@ -34,7 +37,7 @@ public sealed class AutoPlayer
         RestartScreenBuilder.RESTART_BUTTON, ShopScreenBuilder.SHOP_BACK_BUTTON, StartScreenBuilder.BONUS_NO_BUTTON,
         StartScreenBuilder.FORCE_CLOSE_BUTTON, StartScreenBuilder.PLAY_BUTTON,
         WinScreenBuilder.X5_BUTTON, WinScreenBuilder.COLLECT_BUTTON, RestartScreenBuilder.CONTINUE_BUTTON,
-        StartScreenBuilder.BONUS_YES_BUTTON, ShopScreenBuilder.GET_COINS_BUTTON,
+        StartScreenBuilder.BONUS_YES_BUTTON, ShopScreenBuilder.GET_COINS_BUTTON, ADVERT_CLOSE_BUTTON,
     ];
 
     private readonly Runtime _runtime;
@@ -54,6 +57,7 @@ public sealed class AutoPlayer
     private GameObject? _bonusDialog;
     private GameObject? _forceOverlay;
     private GameObject? _advertScreen;
+    private AdvertOverlay? _adverts;
 
     private Vector2? _clickAt;
     private int _clickPhase;
@@ -97,10 +101,15 @@ public sealed class AutoPlayer
             return;
         }
 
-        // An advert on screen plays out by itself; the card takes every click meanwhile.
+        // An advert on screen is watched to its end, then closed (headless the simulated viewer closes it first).
         if (IsShown(_advertScreen))
         {
             Release(frame);
+            if (_adverts?.Shown is { } advert && (advert.IsComplete || (advert.Format != AdUnitFormat.Rewarded && advert.CanClose)))
+            {
+                TryClick(frame, ADVERT_CLOSE_BUTTON);
+            }
+
             return;
         }
 
@@ -338,6 +347,7 @@ public sealed class AutoPlayer
         _forceOverlay = _runtime.Find(StartScreenBuilder.FORCE_CLICK_CANVAS, includeInactive: true);
         // The advert card lives outside the scenes, made when the ad network starts (before the main scene).
         _advertScreen = _runtime.Find(ADVERT_SCREEN, includeInactive: true);
+        _adverts = _runtime.FindObjectOfType<AdvertOverlay>(includeInactive: true);
         foreach (var name in _controlNames)
         {
             _controls[name] = _runtime.Find(name, includeInactive: true);
