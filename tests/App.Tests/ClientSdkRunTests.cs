@@ -24,9 +24,11 @@ public class ClientSdkRunTests
 
         var summary = Summary(result);
         Assert.Equal(0, summary["eventsQueued"]!.GetValue<int>());
-        var upload = Assert.Single(collector.RequestsTo("/collector/user-property"));
-        Assert.Equal("Bearer " + token, upload.Headers["Authorization"]);
-        Assert.NotNull(upload.Json["user_properties"]!["__last_session__"]);
+        // The session properties go first; the analytics' session, cohort and attribution properties follow in later batches.
+        var uploads = collector.RequestsTo("/collector/user-property");
+        Assert.NotEmpty(uploads);
+        Assert.All(uploads, u => Assert.Equal("Bearer " + token, u.Headers["Authorization"]));
+        Assert.Contains(uploads, u => u.Json["user_properties"]!["__last_session__"] is not null);
         Assert.DoesNotContain(token, result.StdErr, StringComparison.Ordinal);
         Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(dir, "hopspire.log")), StringComparison.Ordinal);
     }

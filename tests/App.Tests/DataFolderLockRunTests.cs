@@ -83,9 +83,10 @@ public class DataFolderLockRunTests
         throw new TimeoutException($"the first copy never settled: {last}");
     }
 
-    // The stand-ins' records are left out: the running copy's advert banner keeps paying, and recording, as it refreshes.
+    // The stand-ins' records and the preference store are left out: the running copy's advert banner keeps paying as
+    // it refreshes, and each impression is recorded and counted.
     private static string Snapshot(string dir) => string.Join("\n", new DirectoryInfo(dir).EnumerateFileSystemInfos()
-        .Where(entry => !entry.Name.Contains(".jsonl", StringComparison.Ordinal))
+        .Where(entry => !entry.Name.Contains(".jsonl", StringComparison.Ordinal) && !entry.Name.StartsWith("prefs.db", StringComparison.Ordinal))
         .OrderBy(entry => entry.Name, StringComparer.Ordinal)
         .Select(entry =>
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Screens;
+using Services.Analytics;
 
 namespace Scenes;
 
@@ -47,6 +48,8 @@ public static class BootstrapScene
         var loading = Ui.Text(canvasObject.Transform, "Loading Label", "Loading…", 28, new Color(1f, 1f, 1f, 0.85f));
         Ui.Place(loading, new Vector2(0.5f, 0.3f), new Vector2(320, 40));
 
+        // Once per run: the bootstrap scene loads only at start.
+        scene.CreateObject("SessionStartEvent").AddComponent<SessionStartEvent>();
         var loader = scene.CreateObject("Bootstrap").AddComponent<BootstrapLoader>();
         loader.ProgressFill = fillRect;
         loader.LogoBall = ball.GetComponent<RectTransform>();

@@ -1,15 +1,19 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Configs.Analytics;
 using DevMenu;
 using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 using Progression;
+using Quorvanta.Analytics.Utils;
 using Services.Ads.Adapters.AppLovinMAX;
+using Services.Analytics;
 using Services.Audio;
 using Services.ClientSdk;
 using Services.RemoteConfig;
 using Vendors.AppMetrica;
+using Vendors.AppsFlyer;
 
 namespace Scenes;
 
@@ -64,6 +68,9 @@ public sealed class HopspireGame : IDisposable
         builder.Install(new ProjectInstaller());
         builder.Override(_options.OverrideBindings);
         _container = builder.Build();
+        // The analytics back ends' stand-ins record into this run's data folder; the SDK reads the install's AppsFlyer id.
+        AnalyticsStandIns.Configure(_runtime, _options.DataFolder, _container.Resolve<AnalyticsConfig>());
+        _container.Resolve<IClientSdkService>().SetAppsFlyerIdGetter(AppsFlyer.GetAppsFlyerId);
 
         _runtime.ComponentInjector = _container.Inject;
         _sceneContexts = new SceneContexts(_runtime, _container);
@@ -104,6 +111,7 @@ public sealed class HopspireGame : IDisposable
             ["levelsLost"] = run.LevelsLost,
             ["skinsUnlocked"] = player.UnlockedSkins.Count(unlocked => unlocked),
             ["eventsQueued"] = Container.Resolve<IClientSdkService>().QueuedEvents,
+            ["sessionNumber"] = Session.GetSessionNumber(),
             ["rewardedShown"] = adverts?.RewardedShown ?? 0,
             ["interstitialsShown"] = adverts?.InterstitialsShown ?? 0,
             ["configSource"] = remoteConfig.ConfigSource,

@@ -38,7 +38,7 @@ public sealed class ProjectInstaller : Installer
         builder.Install(new AppStateServiceInstaller());
         builder.BindInterfacesAndSelfTo<ClientSdkService>();
         builder.Install(new AdsServicesInstaller());
-        builder.BindInterfacesAndSelfTo<RecordingAnalyticsService>();
+        builder.Install(new AnalyticsServicesInstaller());
         builder.Bind<IRemoteConfigClient, VexarilRemoteConfigClient>();
         builder.BindInterfacesAndSelfTo<RemoteConfigService>();
         builder.BindInterfacesAndSelfTo<VibrationService>();

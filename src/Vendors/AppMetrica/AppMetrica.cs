@@ -69,6 +69,15 @@ public static class AppMetrica
         }
     }
 
+    /// <summary>Forgets the events kept in memory (not the file): for a test that reads what follows a point.</summary>
+    internal static void ClearRecent()
+    {
+        lock (_lock)
+        {
+            _events.Clear();
+        }
+    }
+
     internal static void Reset()
     {
         lock (_lock)

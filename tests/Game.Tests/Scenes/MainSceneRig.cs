@@ -50,8 +50,8 @@ internal sealed class MainSceneRig : IDisposable
 
     public RunStatistics Run => Game.Container.Resolve<RunStatistics>();
 
-    /// <summary>The analytics the game records to, with its in-memory record.</summary>
-    public RecordingAnalyticsService Analytics => Game.Container.Resolve<RecordingAnalyticsService>();
+    /// <summary>The game's analytics facade, with its record of the latest events the game tracked.</summary>
+    public AnalyticsService Analytics => Game.Container.Resolve<AnalyticsService>();
 
     public Camera Camera => Find<Camera>();
 
@@ -104,6 +104,9 @@ internal sealed class MainSceneRig : IDisposable
         var options = new GameOptions { DataFolder = folder, Configuration = configuration, OverrideBindings = services };
         var game = new HopspireGame(host.Runtime, options);
         game.Start();
+        // The run's start report comes from the loading screen; the AppMetrica names a test reads begin after it.
+        host.Step();
+        AppMetrica.ClearRecent();
         var rig = new MainSceneRig(folder, host, game);
         Assert.True(rig.WaitForStartScreen(), "the start screen never opened");
         return rig;

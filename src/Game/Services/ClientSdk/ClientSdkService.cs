@@ -9,7 +9,8 @@ namespace Services.ClientSdk;
 
 /// <summary>
 /// Starts the maker's client SDK for the game: its settings (section "Sdk"), the token, the device and user
-/// properties, then the event collector. With nothing configured the SDK stays offline and the game plays as ever.
+/// properties (the analytics' collector module starts the event collector later). With nothing configured the SDK
+/// stays offline and the game plays as ever.
 /// On an orderly quit everything waiting is written, so no tracked event is lost.
 /// </summary>
 public sealed class ClientSdkService : IClientSdkService, ILateDisposable
@@ -45,7 +46,6 @@ public sealed class ClientSdkService : IClientSdkService, ILateDisposable
         Tolvik.SetAppsFlyerIdGetter(_appsFlyerIdGetter ?? (() => null));
         _started = true;
         await Tolvik.Initialize(_configuration[TOKEN_KEY] ?? string.Empty);
-        Pelorix.Initialize();
     }
 
     public void LateDispose()

@@ -7,6 +7,6 @@ public interface IClientSdkService
 
     void SetAppsFlyerIdGetter(Func<string?> getter);
 
-    /// <summary>Configures and initialises the SDK and its event collector; never throws for a missing service.</summary>
+    /// <summary>Configures and initialises the SDK core; never throws for a missing service.</summary>
     Task Bootstrap();
 }

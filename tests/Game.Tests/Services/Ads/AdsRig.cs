@@ -33,7 +33,7 @@ internal sealed class AdsRig : IDisposable
         var signals = new SignalBus();
         signals.DeclareSignal<AppQuitSignal>();
         Session = new AppSessionService(signals, Preferences, Clock);
-        Analytics = new RecordingAnalyticsService(new GameOptions { DataFolder = folder });
+        Analytics = new AnalyticsService(new global::Configs.Analytics.AnalyticsConfig(), Host.Runtime, Preferences);
         Sdk = new AppLovinSdk(Host.Runtime, config.Simulation);
         if (overlay)
         {
@@ -60,7 +60,7 @@ internal sealed class AdsRig : IDisposable
 
     public AppSessionService Session { get; }
 
-    public RecordingAnalyticsService Analytics { get; }
+    public AnalyticsService Analytics { get; }
 
     public AppLovinSdk Sdk { get; }
 
@@ -132,7 +132,6 @@ internal sealed class AdsRig : IDisposable
 
     public void Dispose()
     {
-        Analytics.Dispose();
         Preferences.Dispose();
         try
         {

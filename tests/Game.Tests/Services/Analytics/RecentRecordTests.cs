@@ -1,7 +1,9 @@
+using System.Globalization;
 using Game.Tests.Progression;
-using Scenes;
-using Services.Analytics;
+using Vendors.Amplitude;
 using Vendors.AppMetrica;
+using Vendors.AppsFlyer;
+using Vendors.Firebase;
 using Vendors.Haptics;
 
 namespace Game.Tests.Services.Analytics;
@@ -16,12 +18,12 @@ public sealed class RecentRecordTests : IDisposable
     public RecentRecordTests()
     {
         Directory.CreateDirectory(_folder);
-        AppMetrica.Reset();
+        ResetRecords();
     }
 
     public void Dispose()
     {
-        AppMetrica.Reset();
+        ResetRecords();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -60,22 +62,60 @@ public sealed class RecentRecordTests : IDisposable
         Assert.Equal(Haptics.RECENT_EFFECTS + EXTRA, RecordLines(Haptics.FILE_NAME).Length);
     }
 
-    [Fact]
-    public void Analytics_facade_keeps_the_latest_events_in_order()
-    {
-        using var analytics = new RecordingAnalyticsService(new GameOptions { DataFolder = _folder });
+    public static TheoryData<string> AnalyticsBackEnds => new() { FirebaseAnalytics.FILE_NAME, Amplitude.FILE_NAME, AppsFlyer.FILE_NAME };
 
-        for (int i = 0; i < RecordingAnalyticsService.RECENT_EVENTS + EXTRA; i++)
+    [Theory]
+    [MemberData(nameof(AnalyticsBackEnds))]
+    public void Analytics_back_ends_keep_the_latest_events_in_order(string fileName)
+    {
+        FirebaseAnalytics.Configure(_folder);
+        Amplitude.Configure(_folder);
+        AppsFlyer.Configure(_folder, runtime: null);
+        Amplitude.Instance.Init("key");
+        Action<int> send;
+        Func<IReadOnlyList<int>> levels;
+        int limit;
+        switch (fileName)
         {
-            analytics.TrackEvent("level", "started", new Dictionary<string, object> { ["level_id"] = i });
+            case FirebaseAnalytics.FILE_NAME:
+                send = i => FirebaseAnalytics.LogEvent("level_started", new Parameter("level_id", i));
+                levels = () => FirebaseAnalytics.Events.Select(e => (int)(long)e["level_id"]!).ToArray();
+                limit = FirebaseAnalytics.RECENT_RECORDS;
+                break;
+            case Amplitude.FILE_NAME:
+                send = i => Amplitude.Instance.LogEvent("level_started", new Dictionary<string, object> { ["level_id"] = i });
+                levels = () => Amplitude.Events.Select(e => (int)e.Properties!["level_id"]).ToArray();
+                limit = Amplitude.RECENT_RECORDS;
+                break;
+            default:
+                send = i => AppsFlyer.SendEvent("level_started", new Dictionary<string, string> { ["level_id"] = i.ToString(CultureInfo.InvariantCulture) });
+                levels = () => AppsFlyer.Events.Select(e => int.Parse(e.Values!["level_id"], CultureInfo.InvariantCulture)).ToArray();
+                limit = AppsFlyer.RECENT_RECORDS;
+                break;
         }
 
-        var events = analytics.Events;
-        Assert.Equal(RecordingAnalyticsService.RECENT_EVENTS, events.Count);
-        Assert.Equal(EXTRA, events[0].Parameters!["level_id"]);
-        Assert.Equal(RecordingAnalyticsService.RECENT_EVENTS + EXTRA - 1, events[^1].Parameters!["level_id"]);
-        Assert.Equal(RecordingAnalyticsService.RECENT_EVENTS + EXTRA, RecordLines(RecordingAnalyticsService.FILE_NAME).Length);
+        int before = RecordLines(fileName).Length;
+
+        for (int i = 0; i < limit + EXTRA; i++)
+        {
+            send(i);
+        }
+
+        // Amplitude's own start and session records share its memory with the events.
+        var kept = levels();
+        Assert.InRange(kept.Count, limit - 2, limit);
+        Assert.Equal(Enumerable.Range(limit + EXTRA - kept.Count, kept.Count), kept);
+        Assert.Equal(before + limit + EXTRA, RecordLines(fileName).Length);
     }
 
-    private string[] RecordLines(string fileName) => File.ReadAllLines(Path.Combine(_folder, fileName));
+    private static void ResetRecords()
+    {
+        AppMetrica.Reset();
+        FirebaseAnalytics.Reset();
+        Amplitude.Reset();
+        AppsFlyer.Reset();
+    }
+
+    private string[] RecordLines(string fileName) =>
+        File.Exists(Path.Combine(_folder, fileName)) ? File.ReadAllLines(Path.Combine(_folder, fileName)) : [];
 }

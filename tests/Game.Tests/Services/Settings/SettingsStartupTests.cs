@@ -58,7 +58,7 @@ public sealed class SettingsStartupTests : IDisposable
         Assert.Same(container.Resolve<IAudioService>(), container.Resolve<AudioService>());
         Assert.Same(container.Resolve<IVibrationService>(), container.Resolve<VibrationService>());
         Assert.IsType<AdsService>(container.Resolve<IAdsService>());
-        Assert.IsType<RecordingAnalyticsService>(container.Resolve<IAnalyticsService>());
+        Assert.IsType<AnalyticsService>(container.Resolve<IAnalyticsService>());
         Assert.Null(container.TryResolve<SettingsService>());
     }
 }

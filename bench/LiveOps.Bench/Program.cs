@@ -1,0 +1,23 @@
+using System.Globalization;
+using LiveOps.Bench;
+
+// Load benchmark of the live-ops server on loopback, bounded in time and count:
+//   dotnet run -c Release --project bench/LiveOps.Bench -- [--provider sqlite|postgres] [--connection CS]
+//       [--clients 32] [--seconds 10] [--max-events 2000000] [--config-seconds 5] [--dashboard-events 0]
+var options = new Dictionary<string, string>(StringComparer.Ordinal);
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    options[args[i].TrimStart('-')] = args[i + 1];
+}
+string Option(string name, string fallback) => options.TryGetValue(name, out string? value) ? value : fallback;
+int Number(string name, int fallback) => int.Parse(Option(name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+
+var run = new LoadRun(
+    Option("provider", "sqlite"),
+    Option("connection", Environment.GetEnvironmentVariable("LIVEOPS_TEST_POSTGRES") ?? string.Empty),
+    Number("clients", 32),
+    TimeSpan.FromSeconds(Number("seconds", 10)),
+    Number("max-events", 2_000_000),
+    TimeSpan.FromSeconds(Number("config-seconds", 5)),
+    Number("dashboard-events", 0));
+return await run.RunAsync();

@@ -1,0 +1,6 @@
+namespace Quorvanta.Analytics.Modules;
+
+/// <summary>A back end that takes a user id; the core keeps a list of them but sends them nothing yet.</summary>
+public interface IUserIdTracker
+{
+}

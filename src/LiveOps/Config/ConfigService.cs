@@ -1,0 +1,83 @@
+using System.Text;
+using LiveOps.Storage;
+
+namespace LiveOps.Config;
+
+/// <summary>
+/// The published configuration document. Each server instance serves its copy for a second at most before it looks
+/// at the store again, so a change published through any instance reaches every game within about a second while
+/// the fetches cost no query each.
+/// </summary>
+internal sealed class ConfigService
+{
+    public const string EMPTY_DOCUMENT = """{"remote_config":{"parameters":[],"conditions":[]},"experiments":[]}""";
+
+    private readonly ILiveOpsStore _store;
+    private readonly TimeSpan _cacheFor;
+    private readonly SemaphoreSlim _refresh = new(1, 1);
+    private volatile Snapshot? _snapshot;
+
+    public ConfigService(ILiveOpsStore store, TimeSpan cacheFor)
+    {
+        _store = store;
+        _cacheFor = cacheFor;
+    }
+
+    /// <summary>The document the game fetches, as UTF-8 JSON.</summary>
+    public async ValueTask<byte[]> CurrentDocument()
+    {
+        Snapshot? snapshot = _snapshot;
+        if (snapshot is not null && DateTime.UtcNow < snapshot.FreshUntil)
+        {
+            return snapshot.Bytes;
+        }
+        await _refresh.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            snapshot = _snapshot;
+            if (snapshot is not null && DateTime.UtcNow < snapshot.FreshUntil)
+            {
+                return snapshot.Bytes;
+            }
+            long latest = _store.LatestRevisionId();
+            if (snapshot is null || snapshot.RevisionId != latest)
+            {
+                ConfigRevision? revision = latest == 0 ? null : _store.Revision(latest);
+                // Stored indented for the diffs, served compact.
+                string compact = System.Text.Json.Nodes.JsonNode.Parse(revision?.Document ?? EMPTY_DOCUMENT)!.ToJsonString();
+                snapshot = new Snapshot(latest, Encoding.UTF8.GetBytes(compact), DateTime.MinValue);
+            }
+            _snapshot = snapshot with { FreshUntil = DateTime.UtcNow + _cacheFor };
+            return snapshot.Bytes;
+        }
+        finally
+        {
+            _refresh.Release();
+        }
+    }
+
+    /// <summary>Validates and stores a new revision; the reason is returned when the game would reject it.</summary>
+    public (ConfigRevision? Revision, string? Error) Publish(string document, string author, string note, long? rollbackOf = null)
+    {
+        string? error = ConfigDocumentValidator.Validate(document, out string normalised);
+        if (error is not null)
+        {
+            return (null, error);
+        }
+        ConfigRevision revision = _store.Publish(normalised, author, note, rollbackOf);
+        _snapshot = null;
+        return (revision, null);
+    }
+
+    public (ConfigRevision? Revision, string? Error) Rollback(long revisionId, string author)
+    {
+        ConfigRevision? old = _store.Revision(revisionId);
+        if (old is null)
+        {
+            return (null, $"There is no revision {revisionId}");
+        }
+        return Publish(old.Document, author, $"Rollback to revision {revisionId}", revisionId);
+    }
+
+    private sealed record Snapshot(long RevisionId, byte[] Bytes, DateTime FreshUntil);
+}

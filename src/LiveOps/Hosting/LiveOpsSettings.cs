@@ -1,0 +1,82 @@
+using Microsoft.Extensions.Configuration;
+
+namespace LiveOps.Hosting;
+
+/// <summary>The server's settings: section "LiveOps" and section "Storage" of the configuration.</summary>
+public sealed class LiveOpsSettings
+{
+    public const string DEFAULT_URLS = "http://127.0.0.1:5080";
+    public const string DATA_FOLDER_NAME = "HopspireLiveOps";
+    public const string DATABASE_FILE = "liveops.db";
+    public const string LOG_FILE = "liveops.log";
+    public const int MAX_BODY_BYTES = 4 * 1024 * 1024;
+
+    public string Urls { get; init; } = DEFAULT_URLS;
+
+    /// <summary>The SDK tokens the collector and the configuration service accept.</summary>
+    public IReadOnlyList<string> Tokens { get; init; } = [];
+
+    /// <summary>When set, the dashboard password; otherwise one is generated on first start and only its hash kept.</summary>
+    public string? AdminPassword { get; init; }
+
+    public string StorageProvider { get; init; } = "sqlite";
+
+    public string? ConnectionString { get; init; }
+
+    public string DataFolder { get; init; } = string.Empty;
+
+    /// <summary>Requests per second each token may make, and the burst it may save up.</summary>
+    public int RatePerSecond { get; init; } = 2000;
+
+    public int RateBurst { get; init; } = 4000;
+
+    /// <summary>Events accepted but not yet committed; past this the collector answers 503.</summary>
+    public int MaxPendingEvents { get; init; } = 200_000;
+
+    /// <summary>At most this many events go into one transaction.</summary>
+    public int MaxEventsPerCommit { get; init; } = 20_000;
+
+    /// <summary>A retried upload within this many days is recognised and not stored twice.</summary>
+    public int DedupeWindowDays { get; init; } = 7;
+
+    /// <summary>How long a server instance serves its copy of the published configuration before looking again.</summary>
+    public double ConfigCacheSeconds { get; init; } = 1;
+
+    public string DatabasePath => Path.Combine(DataFolder, DATABASE_FILE);
+
+    public string LogPath => Path.Combine(DataFolder, LOG_FILE);
+
+    public static LiveOpsSettings From(IConfiguration configuration, string dataFolder)
+    {
+        IConfigurationSection live = configuration.GetSection("LiveOps");
+        IConfigurationSection storage = configuration.GetSection("Storage");
+        return new LiveOpsSettings
+        {
+            Urls = NonEmpty(live["Urls"]) ?? DEFAULT_URLS,
+            Tokens = ReadList(live.GetSection("Tokens")),
+            AdminPassword = NonEmpty(live["AdminPassword"]),
+            StorageProvider = (NonEmpty(storage["Provider"]) ?? "sqlite").ToLowerInvariant(),
+            ConnectionString = NonEmpty(storage["ConnectionString"]),
+            DataFolder = dataFolder,
+            RatePerSecond = Positive(live["RatePerSecond"], 2000),
+            RateBurst = Positive(live["RateBurst"], 4000),
+            MaxPendingEvents = Positive(live["MaxPendingEvents"], 200_000),
+            MaxEventsPerCommit = Positive(live["MaxEventsPerCommit"], 20_000),
+            DedupeWindowDays = Positive(live["DedupeWindowDays"], 7),
+            ConfigCacheSeconds = double.TryParse(live["ConfigCacheSeconds"], System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0 ? s : 1,
+        };
+    }
+
+    // Accepts both a list (Tokens:0, Tokens:1) and one comma-separated value.
+    private static string[] ReadList(IConfigurationSection section)
+    {
+        IEnumerable<string?> values = section.GetChildren().Any()
+            ? section.GetChildren().Select(c => c.Value)
+            : (section.Value ?? string.Empty).Split(',');
+        return values.Select(v => v?.Trim()).Where(v => !string.IsNullOrEmpty(v)).Distinct().ToArray()!;
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+
+    private static int Positive(string? value, int fallback) => int.TryParse(value, out int n) && n > 0 ? n : fallback;
+}

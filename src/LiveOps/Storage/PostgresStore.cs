@@ -1,0 +1,104 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace LiveOps.Storage;
+
+/// <summary>The store on PostgreSQL, for several server instances behind a load balancer on one database.</summary>
+internal sealed class PostgresStore : SqlStore
+{
+    // Any fixed number: the advisory lock that serialises migrations of instances starting together.
+    private const long MIGRATION_LOCK = 0x4C4F5053;
+
+    private static readonly string[] MIGRATIONS =
+    [
+        """
+        CREATE TABLE events (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, install_id TEXT NOT NULL, name TEXT NOT NULL, params TEXT,
+            event_time_ms BIGINT NOT NULL, app_version TEXT, platform TEXT, received_ms BIGINT NOT NULL);
+        CREATE INDEX events_by_name ON events (name, id);
+        CREATE INDEX events_by_install ON events (install_id, id);
+        CREATE TABLE event_keys (t BIGINT NOT NULL, h BIGINT NOT NULL, day BIGINT NOT NULL, PRIMARY KEY (t, h));
+        CREATE TABLE event_minutes (minute BIGINT PRIMARY KEY, count BIGINT NOT NULL);
+        CREATE TABLE install_days (day BIGINT NOT NULL, install_id TEXT NOT NULL, PRIMARY KEY (day, install_id));
+        CREATE TABLE sessions (started_ms BIGINT NOT NULL, install_id TEXT NOT NULL, PRIMARY KEY (started_ms, install_id));
+        CREATE TABLE user_props (install_id TEXT NOT NULL, name TEXT NOT NULL, value TEXT NOT NULL, updated_ms BIGINT NOT NULL,
+            PRIMARY KEY (install_id, name));
+        CREATE TABLE assignments (install_id TEXT NOT NULL, experiment_id INTEGER NOT NULL, variant_id INTEGER NOT NULL,
+            assigned_ms BIGINT NOT NULL, PRIMARY KEY (install_id, experiment_id));
+        CREATE TABLE config_revisions (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, document TEXT NOT NULL, author TEXT NOT NULL,
+            created_ms BIGINT NOT NULL, note TEXT NOT NULL, rollback_of BIGINT);
+        CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL)
+        """,
+        DAILY_COUNTS_MIGRATION,
+    ];
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresStore(string connectionString)
+    {
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public override string Provider => "postgres";
+
+    // The server runs transactions side by side; its commits share the disk syncs of those running together.
+    public override int ConcurrentWriters => 4;
+
+    protected override IReadOnlyList<string> Migrations => MIGRATIONS;
+
+    protected override DbConnection CreateConnection() => _dataSource.CreateConnection();
+
+    protected override void LockForMigration(DbConnection connection, DbTransaction transaction) =>
+        Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MIGRATION_LOCK));
+
+    /// <summary>
+    /// Every row of a kind in one statement over arrays: a round trip per row would bound the rate by the
+    /// network's latency instead of the database's work.
+    /// </summary>
+    protected override List<object?[]> InsertRows(DbConnection connection, DbTransaction transaction, string table, string[] columns, Type[] types,
+        IReadOnlyList<object?[]> rows, string conflict, string? returning)
+    {
+        var returned = new List<object?[]>();
+        if (rows.Count == 0)
+        {
+            return returned;
+        }
+        string parameters = string.Join(", ", columns.Select((_, i) => "@c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        using var command = new NpgsqlCommand(
+            $"INSERT INTO {table} ({string.Join(", ", columns)}) SELECT * FROM unnest({parameters}) {conflict}{(returning is null ? string.Empty : " RETURNING " + returning)}",
+            (NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        for (int c = 0; c < columns.Length; c++)
+        {
+            string name = "c" + c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (types[c] == typeof(long))
+            {
+                command.Parameters.AddWithValue(name, NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint, rows.Select(r => (long)r[c]!).ToArray());
+            }
+            else
+            {
+                command.Parameters.AddWithValue(name, NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, rows.Select(r => (string?)r[c]).ToArray());
+            }
+        }
+        if (returning is null)
+        {
+            command.ExecuteNonQuery();
+            return returned;
+        }
+        using NpgsqlDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var values = new object?[reader.FieldCount];
+            for (int i = 0; i < values.Length; i++)
+            {
+                values[i] = reader.IsDBNull(i) ? null : reader.GetValue(i) is int n ? (long)n : reader.GetValue(i);
+            }
+            returned.Add(values);
+        }
+        return returned;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _dataSource.Dispose();
+    }
+}

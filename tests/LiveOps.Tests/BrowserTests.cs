@@ -1,0 +1,84 @@
+using LiveOps.Storage;
+using LiveOps.Tests.Support;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
+
+namespace LiveOps.Tests;
+
+/// <summary>The dashboard in a real headless Chromium (Debian's chromium and chromium-driver).</summary>
+[Collection(SdkStatics.NAME)]
+public sealed class BrowserTests : IAsyncLifetime
+{
+    private const string START = """
+        {"remote_config":{"parameters":[{"id":1,"key":"tilesVariationEnabled","value":false,"description":"block count rule","conditions":[]}],"conditions":[]},
+         "experiments":[]}
+        """;
+
+    private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(30);
+
+    private readonly string _profile = Path.Combine(Path.GetTempPath(), "liveops-chromium-" + Guid.NewGuid().ToString("N"));
+    private ServerRig _server = null!;
+    private ChromeDriver _browser = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await ServerRig.StartAsync("LiveOps:ConfigCacheSeconds=0");
+        Assert.Null(_server.Server.State.Config.Publish(START, "setup", "start").Error);
+        ChromeDriverService service = ChromeDriverService.CreateDefaultService("/usr/bin", "chromedriver");
+        service.SuppressInitialDiagnosticInformation = true;
+        service.HideCommandPromptWindow = true;
+        var options = new ChromeOptions { BinaryLocation = "/usr/bin/chromium" };
+        options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", $"--user-data-dir={_profile}");
+        _browser = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _browser.Quit();
+        _browser.Dispose();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_profile, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void AnOperatorLogsInTurnsOnTilesVariationAndTheGameReadsIt()
+    {
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/config");
+        Until(() => _browser.Url.Contains("/dashboard/login", StringComparison.Ordinal));
+        _browser.FindElement(By.Id("name")).SendKeys("olga");
+        _browser.FindElement(By.Id("password")).SendKeys("not the password");
+        _browser.FindElement(By.Id("login")).Click();
+        Until(() => _browser.FindElements(By.Id("error")).Count == 1);
+        _browser.FindElement(By.Id("password")).SendKeys(ServerRig.PASSWORD);
+        _browser.FindElement(By.Id("login")).Click();
+        Until(() => !_browser.Url.Contains("/login", StringComparison.Ordinal));
+
+        Cookie? session = _browser.Manage().Cookies.GetCookieNamed("liveops.session");
+        Assert.NotNull(session);
+        Assert.True(session.IsHttpOnly);
+        Assert.Equal("Strict", session.SameSite);
+
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/config");
+        IWebElement value = _browser.FindElement(By.CssSelector("input[data-key='tilesVariationEnabled']"));
+        value.Clear();
+        value.SendKeys("true");
+        _browser.FindElement(By.Id("publish")).Click();
+        Until(() => _browser.Url.Contains("published=1", StringComparison.Ordinal));
+        Until(() => _browser.FindElements(By.Id("published")).Count == 1);
+        Assert.Contains("by olga", _browser.FindElement(By.Id("published")).Text, StringComparison.Ordinal);
+
+        ConfigRevision published = _server.Store.LatestRevision()!;
+        Assert.Equal((2L, "olga"), (published.Id, published.Author));
+        using var game = new GameClient(_server.BaseUrl);
+        Assert.True(game.FetchAndActivate().GetValue("tilesVariationEnabled").BoolValue);
+    }
+
+    private void Until(Func<bool> condition) => new WebDriverWait(_browser, WAIT).Until(_ => condition());
+}
