@@ -78,7 +78,16 @@ public static class Program
         var host = new HeadlessHost(runtime);
         var seconds = options.Seconds ?? (options.Levels is { } levels ? levels * MAX_SECONDS_PER_LEVEL : DEFAULT_HEADLESS_SECONDS);
         game.Start();
-        host.RunUntil(() => game.IsFinished || runtime.Time.RealtimeSinceStartup >= seconds - 1e-9, seconds + 1);
+        host.RunUntil(() =>
+        {
+            // The start-up services wait on real work (the network): frames then go at a real pace, not flat out.
+            if (game.IsWaitingForServices)
+            {
+                Thread.Sleep(1);
+            }
+
+            return game.IsFinished || runtime.Time.RealtimeSinceStartup >= seconds - 1e-9;
+        }, seconds + 1);
         runtime.NotifyQuit();
         game.Shutdown();
         Console.Out.WriteLine(game.BuildSummary(runtime).ToJsonString());

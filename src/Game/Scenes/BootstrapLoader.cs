@@ -48,6 +48,9 @@ public sealed class BootstrapLoader : Component
     /// <summary>The bar's fill, 0 to 1.</summary>
     public float Progress { get; private set; }
 
+    /// <summary>True while the start-up services still work (on the network, say): real work, not game time.</summary>
+    public bool IsWaitingForServices => _bootstrap is { IsCompleted: false };
+
     public void Construct(IRemoteConfigService remoteConfig, ISettingsService? settings = null, IClientSdkService? clientSdk = null,
         IAppSessionService? session = null, IAppStateService? appState = null, IAdsService? ads = null, IAnalyticsService? analytics = null)
     {

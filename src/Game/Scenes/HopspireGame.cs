@@ -92,6 +92,14 @@ public sealed class HopspireGame : IDisposable
         _runtime.Scenes.LoadSceneImmediately(GameScenes.BOOTSTRAP);
     }
 
+    /// <summary>
+    /// True while the loading picture waits for the start-up services. Their requests take real time; a headless run
+    /// must not race its manual clock through its time limit meanwhile.
+    /// </summary>
+    public bool IsWaitingForServices =>
+        _runtime.Scenes.ActiveScene.BuildIndex == GameScenes.BOOTSTRAP
+        && _runtime.FindObjectOfType<BootstrapLoader>() is { IsWaitingForServices: true };
+
     /// <summary>The one JSON line a headless run ends with.</summary>
     public JsonObject BuildSummary(Runtime runtime)
     {

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using LiveOps.Tests.Support;
+
+namespace LiveOps.Tests;
+
+/// <summary>The game itself, started headless against the server after a change was published.</summary>
+public sealed class GameRunTests
+{
+    private static readonly TimeSpan RUN_TIMEOUT = TimeSpan.FromSeconds(120);
+
+    [Fact]
+    public async Task AGameStartedAfterThePublishPlaysA150BlockFirstLevelAndItsEventsArrive()
+    {
+        await using ServerRig server = await ServerRig.StartAsync("LiveOps:ConfigCacheSeconds=0");
+        const string TILES_ON = """
+            {"remote_config":{"parameters":[{"id":1,"key":"tilesVariationEnabled","value":true,"description":"","conditions":[]}],"conditions":[]},"experiments":[]}
+            """;
+        Assert.Null(server.Server.State.Config.Publish(TILES_ON, "olga", "tiles on").Error);
+        string data = ServerRig.NewFolder();
+
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { GameDll(), "--headless", "--autoplay", "--levels", "1", "--data-dir", data,
+                     "--Sdk:CollectorBaseUrl=" + server.BaseUrl, $"--Sdk:ConfigBaseUrl={server.BaseUrl}/api/v1.0",
+                     "--AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey=" + ServerRig.TOKEN })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using Process game = Process.Start(start)!;
+        Task<string> output = game.StandardOutput.ReadToEndAsync();
+        Task<string> errors = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(RUN_TIMEOUT))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish: " + await errors);
+        }
+        string summaryLine = (await output).Split('\n').Last(l => l.TrimStart().StartsWith('{'));
+        JsonNode summary = JsonNode.Parse(summaryLine)!;
+        Assert.Equal("remote", (string)summary["configSource"]!);
+        Assert.Equal(1, (int)summary["levelsWon"]!);
+
+        JsonNode tiles = File.ReadLines(Path.Combine(data, "appmetrica.jsonl")).Select(l => JsonNode.Parse(l)!)
+            .Single(e => e.ToJsonString().Contains("Num of tiles", StringComparison.Ordinal));
+        Assert.Contains("\"quantity\":150", tiles.ToJsonString(), StringComparison.Ordinal);
+        Assert.Contains(server.Store.LatestEvents(null, null, 1000), e => e.Name.StartsWith("level", StringComparison.OrdinalIgnoreCase));
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static string GameDll()
+    {
+        // The game's own build output, with its own dependencies.
+        var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        for (DirectoryInfo? dir = tests; dir is not null; dir = dir.Parent)
+        {
+            string built = Path.Combine(dir.FullName, "src", "Hopspire", "bin", tests.Parent!.Name, tests.Name, "Hopspire.dll");
+            if (File.Exists(built))
+            {
+                return built;
+            }
+        }
+        throw new FileNotFoundException("Hopspire.dll was not built beside the tests' source tree");
+    }
+}
