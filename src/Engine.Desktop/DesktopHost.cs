@@ -9,6 +9,9 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost
 {
+    // Seconds after a scene loads before frame lengths count towards giving up edge smoothing.
+    private const double SETTLE_SECONDS = 2.0;
+
     private readonly DesktopInput _input = new();
     private readonly HashSet<string> _reportedFailures = new();
     private SceneRenderer? _scene;
@@ -98,7 +101,8 @@ public sealed class DesktopHost
             _textures = new GpuTextureCache();
             _profiler = FrameProfiler.FromEnvironment(FramePhase.NAMES);
             _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler };
-            _antialiasing = SceneAntialiasing.Create();
+            _antialiasing = SceneAntialiasing.Create(off: Options.Antialiasing == "off");
+            _antialiasing.Adaptive = Options.Antialiasing == "auto";
             _ui = new UiRenderer(Runtime, font, _textures);
             var measuring = font;
             Runtime.Screen.MeasureText = (text, size) => measuring.Measure(text, size).X;
@@ -165,6 +169,7 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         Frames = 0;
         var lastStep = Raylib.GetTime();
+        var judgeFrom = lastStep + SETTLE_SECONDS;
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !SecondsReached())
         {
             _profiler?.BeginFrame();
@@ -185,6 +190,8 @@ public sealed class DesktopHost
 
             if (_sceneLoads != loads)
             {
+                // A new scene's first seconds upload its art: no measure of what smoothing costs.
+                judgeFrom = now + SETTLE_SECONDS;
                 // A frame that built a scene shows nothing new: the window keeps the old scene's last picture (the
                 // loading picture) and draws the new scene from the next frame on, so building it and sending its
                 // first frame to the GPU never add up in one frame.
@@ -214,6 +221,11 @@ public sealed class DesktopHost
 
             _profiler?.Mark(FramePhase.PRESENT);
             _profiler?.EndFrame(DrawnMeshes, Runtime.Scenes.ActiveScene.Name);
+            if (Frames > 0 && now >= judgeFrom && _appliedTargetFps > 0)
+            {
+                _antialiasing!.CountFrame(delta, 1.0 / _appliedTargetFps);
+            }
+
             Frames++;
         }
 

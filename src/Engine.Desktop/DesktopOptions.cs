@@ -19,6 +19,9 @@ public sealed class DesktopOptions
 
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>Edge smoothing: "auto" (smooth unless it costs the frame rate), "on" (always) or "off".</summary>
+    public string Antialiasing { get; set; } = "auto";
+
     /// <summary>Ends the run after this many unscaled seconds of the runtime's clock; null runs until the window closes.</summary>
     public double? Seconds { get; set; }
 

@@ -11,6 +11,9 @@ internal sealed class SceneAntialiasing : IDisposable
 {
     private const int WANTED_SAMPLES = 4;
 
+    // Two seconds of frames at 60 FPS decide whether smoothing stays.
+    private const int JUDGED_FRAMES = 120;
+
     private readonly GlFunctions? _gl;
     private readonly FxaaPass? _fxaa;
     private readonly int _samples;
@@ -21,6 +24,9 @@ internal sealed class SceneAntialiasing : IDisposable
     private int _height;
     private bool _failed;
     private Target _bound;
+    private bool _suspended;
+    private int _slowFrames;
+    private int _countedFrames;
 
     private SceneAntialiasing(AntialiasingMode mode, GlFunctions? gl, FxaaPass? fxaa, int samples)
     {
@@ -42,10 +48,46 @@ internal sealed class SceneAntialiasing : IDisposable
     /// <summary>Samples per pixel of the multisampled paths; 0 for FXAA or none.</summary>
     public int Samples => _samples;
 
-    /// <summary>Picks the path this GL allows, and logs which one it is.</summary>
-    public static SceneAntialiasing Create()
+    /// <summary>When set, smoothing is given up for the run if it costs the frame rate (a software GL at a large size).</summary>
+    public bool Adaptive { get; set; }
+
+    /// <summary>
+    /// Counts a frame's length; once most frames of a stretch miss the frame budget while smoothing is on, smoothing
+    /// is given up for the run: a steady frame rate matters more to a player than smooth edges.
+    /// </summary>
+    public void CountFrame(double seconds, double budgetSeconds)
     {
-        var result = Choose();
+        // A window that multisamples by itself has nothing to give up.
+        if (!Adaptive || _suspended || Mode is AntialiasingMode.None or AntialiasingMode.Window || !(budgetSeconds > 0))
+        {
+            return;
+        }
+
+        _countedFrames++;
+        if (seconds > budgetSeconds * 1.04)
+        {
+            _slowFrames++;
+        }
+
+        if (_countedFrames < JUDGED_FRAMES)
+        {
+            return;
+        }
+
+        if (_slowFrames * 2 > _countedFrames)
+        {
+            _suspended = true;
+            Log.Info($"Anti-aliasing: off, {_slowFrames} of {_countedFrames} frames missed {1 / budgetSeconds:0} FPS with it at {_width}x{_height}");
+        }
+
+        _slowFrames = 0;
+        _countedFrames = 0;
+    }
+
+    /// <summary>Picks the path this GL allows (none when <paramref name="off"/>), and logs which one it is.</summary>
+    public static SceneAntialiasing Create(bool off = false)
+    {
+        var result = off ? new SceneAntialiasing(AntialiasingMode.None, null, null, 0) : Choose();
         Log.Info("Anti-aliasing: " + result.Mode switch
         {
             AntialiasingMode.Window => $"{result.Samples}x MSAA (window)",
@@ -62,6 +104,11 @@ internal sealed class SceneAntialiasing : IDisposable
         _bound = Target.Window;
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
+        if (_suspended)
+        {
+            return;
+        }
+
         if (Mode == AntialiasingMode.Offscreen && EnsureMultisampled(width, height))
         {
             Rlgl.DrawRenderBatchActive();

@@ -16,6 +16,7 @@ public static class DesktopSettings
     public const string HEIGHT_KEY = "Desktop:Height";
     public const string FULLSCREEN_KEY = "Desktop:Fullscreen";
     public const string FONT_PATH_KEY = "Desktop:FontPath";
+    public const string ANTIALIASING_KEY = "Desktop:Antialiasing";
 
     // Wider than any monitor made; a larger number is a typo, not a window.
     public const int MAX_SIDE = 16384;
@@ -30,8 +31,21 @@ public static class DesktopSettings
             Height = ReadSide(configuration, HEIGHT_KEY),
             Fullscreen = ReadFlag(configuration, FULLSCREEN_KEY),
             FontPath = configuration[FONT_PATH_KEY],
+            Antialiasing = ReadAntialiasing(configuration),
             RememberedPlacement = LoadPlacement(dataFolder),
         };
+    }
+
+    private static string ReadAntialiasing(IConfiguration configuration)
+    {
+        var value = configuration[ANTIALIASING_KEY];
+        if (value is null or "auto" or "on" or "off")
+        {
+            return value ?? "auto";
+        }
+
+        Log.Warning($"Setting {ANTIALIASING_KEY} is '{value}', not auto, on or off; using auto");
+        return "auto";
     }
 
     /// <summary>The remembered window, or null when none was kept or the entries do not make a window.</summary>

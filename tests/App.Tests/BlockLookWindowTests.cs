@@ -41,7 +41,8 @@ public class BlockLookWindowTests
         var shot = Path.Combine(dir, "start.png");
         string[] size = fullscreen ? ["--Desktop:Fullscreen=true"] : [$"--Desktop:Width={width}", $"--Desktop:Height={height}"];
 
-        var result = WindowRun.Start(["--seconds", SECONDS, "--screenshot", shot, "--data-dir", dir, .. size],
+        // Kept on: a busy test machine would otherwise give smoothing up for the frame rate's sake.
+        var result = WindowRun.Start(["--seconds", SECONDS, "--screenshot", shot, "--data-dir", dir, "--Desktop:Antialiasing=on", .. size],
             screenWidth: fullscreen ? width : 1920, screenHeight: fullscreen ? height : 1200);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
