@@ -21,9 +21,13 @@ public class AnalyticsRunTests
 
         Assert.Equal(1, first["sessionNumber"]!.GetValue<int>());
         Assert.Equal(2, second["sessionNumber"]!.GetValue<int>());
-        var collected = LevelEvents(collector.RequestsTo("/collector/event")
-            .SelectMany(r => r.Json["events"]!.AsArray())
-            .Select(e => (e!["event_name"]!.GetValue<string>(), e["event_params"]!.AsObject())));
+        // A headless run can end while an upload is on its way; what stays queued goes in the next run's first cycle.
+        for (var run = 0; run < 5 && !Collected(collector).Any(e => e.Session == "2"); run++)
+        {
+            Summary(AppProcess.Run([.. settings, "--seconds", "60"], TimeSpan.FromSeconds(120)));
+        }
+
+        var collected = Collected(collector);
         var firstRun = collected.Where(e => e.Session == "1").ToArray();
         Assert.Equal(3, firstRun.Count(e => e.Name == "level_ completed"));
         Assert.Contains(firstRun, e => e.Name == "level_started");
@@ -40,6 +44,11 @@ public class AnalyticsRunTests
             Assert.Contains(recorded, e => e.Session == "2" && e.Name == "level_started");
         }
     }
+
+    private static (string Name, string? LevelId, string? Session, string? RetentionDay)[] Collected(LoopbackServer collector) =>
+        LevelEvents(collector.RequestsTo("/collector/event")
+            .SelectMany(r => r.Json["events"]!.AsArray())
+            .Select(e => (e!["event_name"]!.GetValue<string>(), e["event_params"]!.AsObject())));
 
     private static JsonObject Summary(AppProcess.Result result)
     {

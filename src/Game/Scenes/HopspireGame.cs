@@ -14,6 +14,7 @@ using Services.ClientSdk;
 using Services.RemoteConfig;
 using Vendors.AppMetrica;
 using Vendors.AppsFlyer;
+using Vendors.Notifications;
 
 namespace Scenes;
 
@@ -50,6 +51,7 @@ public sealed class HopspireGame : IDisposable
     {
         PlayerData.Configure(_options.DataFolder);
         AppMetrica.Configure(_options.DataFolder);
+        GameNotificationsManager.Configure(_options.DataFolder);
         _preferences = new PreferenceStore(Path.Combine(_options.DataFolder, PREFERENCES_FILE));
         var device = new DeviceInfo(_options.DataFolder)
         {

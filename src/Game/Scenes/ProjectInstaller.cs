@@ -15,6 +15,7 @@ using Services.Audio;
 using Services.ClientSdk;
 using Services.Input;
 using Services.Input.EventsProviders;
+using Services.Notifications;
 using Services.RemoteConfig;
 using Services.Settings;
 using Services.Vibration;
@@ -38,6 +39,7 @@ public sealed class ProjectInstaller : Installer
         builder.Install(new AppStateServiceInstaller());
         builder.BindInterfacesAndSelfTo<ClientSdkService>();
         builder.Install(new AdsServicesInstaller());
+        builder.BindInterfacesAndSelfTo<NotificationService>();
         builder.Install(new AnalyticsServicesInstaller());
         builder.Bind<IRemoteConfigClient, VexarilRemoteConfigClient>();
         builder.BindInterfacesAndSelfTo<RemoteConfigService>();
