@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Gameplay;
 using Progression.Shop;
+using Scenes;
 using Screens.Adverts;
 using Screens.Restart;
 using Screens.Start;
@@ -37,7 +38,7 @@ public sealed class AutoPlayer
         RestartScreenBuilder.RESTART_BUTTON, ShopScreenBuilder.SHOP_BACK_BUTTON, StartScreenBuilder.BONUS_NO_BUTTON,
         StartScreenBuilder.FORCE_CLOSE_BUTTON, StartScreenBuilder.PLAY_BUTTON,
         WinScreenBuilder.X5_BUTTON, WinScreenBuilder.COLLECT_BUTTON, RestartScreenBuilder.CONTINUE_BUTTON,
-        StartScreenBuilder.BONUS_YES_BUTTON, ShopScreenBuilder.GET_COINS_BUTTON, ADVERT_CLOSE_BUTTON,
+        StartScreenBuilder.BONUS_YES_BUTTON, ShopScreenBuilder.GET_COINS_BUTTON, ADVERT_CLOSE_BUTTON, BootstrapLoader.RETRY_BUTTON,
     ];
 
     private readonly Runtime _runtime;
@@ -98,6 +99,13 @@ public sealed class AutoPlayer
         if (_clickPhase > 0)
         {
             ContinueClick(frame);
+            return;
+        }
+
+        // A start-up that failed is tried again, as a player would.
+        if (IsShown(_controls.GetValueOrDefault(BootstrapLoader.RETRY_BUTTON)))
+        {
+            TryClick(frame, BootstrapLoader.RETRY_BUTTON);
             return;
         }
 

@@ -27,6 +27,9 @@ public sealed class BootstrapLoader : Component
     public const float HOP_SECONDS = 0.5f;
     public const float HOP_HEIGHT = 28f;
 
+    public const string ERROR_TEXT = "Start Error";
+    public const string RETRY_BUTTON = "RetryButton";
+
     private IRemoteConfigService? _remoteConfig;
     private ISettingsService? _settings;
     private IClientSdkService? _clientSdk;
@@ -38,6 +41,7 @@ public sealed class BootstrapLoader : Component
     private Task? _preparation;
     private double _startedAt;
     private bool _loading;
+    private int? _failedStep;
 
     /// <summary>The bar's fill, grown by its right anchor as loading goes on.</summary>
     public RectTransform? ProgressFill { get; set; }
@@ -50,6 +54,15 @@ public sealed class BootstrapLoader : Component
 
     /// <summary>True while the start-up services still work (on the network, say): real work, not game time.</summary>
     public bool IsWaitingForServices => _bootstrap is { IsCompleted: false };
+
+    /// <summary>True when a start-up step failed and the picture offers to try again.</summary>
+    public bool HasFailed => _failedStep is not null;
+
+    /// <summary>Says what went wrong when a step fails; hidden otherwise.</summary>
+    public Text? ErrorText { get; set; }
+
+    /// <summary>Runs the start-up again from the failed step; hidden until one fails.</summary>
+    public Button? RetryButton { get; set; }
 
     public void Construct(IRemoteConfigService remoteConfig, ISettingsService? settings = null, IClientSdkService? clientSdk = null,
         IAppSessionService? session = null, IAppStateService? appState = null, IAdsService? ads = null, IAnalyticsService? analytics = null)
@@ -88,7 +101,7 @@ public sealed class BootstrapLoader : Component
         }
 
         // The scene manager holds the load until the preparation is done; in a window the picture animates meanwhile.
-        if (progress >= 1f && _bootstrap is { IsCompleted: true } && !_loading)
+        if (progress >= 1f && _bootstrap is { IsCompleted: true } && _failedStep is null && !_loading)
         {
             _loading = true;
             Runtime.Scenes.LoadScene(GameScenes.MAIN);
@@ -97,39 +110,71 @@ public sealed class BootstrapLoader : Component
 
     // The fixed order: the session and the settings (sound levels in place before anything plays), the app state with
     // its first connection test, the client SDK (whose device and user properties the remote configuration's
-    // conditions read), the remote configuration, then ads and analytics side by side. A failing step is logged and
-    // the game goes on without it.
-    private async Task BootstrapServices()
+    // conditions read), the remote configuration, then ads and analytics side by side. An error that escapes a step
+    // stops the sequence there: the picture says so and offers to try again from that step.
+    private (string Name, Func<Task> Run)[] Steps() =>
+    [
+        ("session", () => Sync(() => _session?.Bootstrap())),
+        ("settings", () => Sync(() => _settings?.Bootstrap())),
+        ("app state", () => _appState?.Bootstrap() ?? Task.CompletedTask),
+        ("client SDK", () => _clientSdk?.Bootstrap() ?? Task.CompletedTask),
+        ("remote config", () => _remoteConfig?.Bootstrap() ?? Task.CompletedTask),
+        ("ads and analytics", () => Task.WhenAll(_ads?.Bootstrap() ?? Task.CompletedTask, _analytics?.Bootstrap() ?? Task.CompletedTask)),
+    ];
+
+    private Task BootstrapServices() => RunSteps(0);
+
+    private async Task RunSteps(int first)
     {
-        await Step("session", () => _session?.Bootstrap());
-        await Step("settings", () => _settings?.Bootstrap());
-        await Step("app state", () => _appState?.Bootstrap());
-        await Step("client SDK", () => _clientSdk?.Bootstrap());
-        await Step("remote config", () => _remoteConfig?.Bootstrap());
-        await Task.WhenAll(Step("ads", () => _ads?.Bootstrap()), Step("analytics", () => _analytics?.Bootstrap()));
+        var steps = Steps();
+        for (var i = first; i < steps.Length; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                await steps[i].Run();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Bootstrap: {steps[i].Name} failed");
+                ShowFailure(i, steps[i].Name);
+                return;
+            }
+
+            Log.Info($"Bootstrap: {steps[i].Name} done in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        }
+
+        _failedStep = null;
     }
 
-    private static Task Step(string name, Action run) => Step(name, () =>
+    private void ShowFailure(int step, string name)
+    {
+        _failedStep = step;
+        if (ErrorText is not null)
+        {
+            ErrorText.Content = $"The game could not start ({name}).";
+            ErrorText.GameObject.SetActive(true);
+        }
+
+        RetryButton?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Runs the start-up again from the step that failed.</summary>
+    public void Retry()
+    {
+        if (_failedStep is not { } step || _bootstrap is { IsCompleted: false })
+        {
+            return;
+        }
+
+        ErrorText?.GameObject.SetActive(false);
+        RetryButton?.GameObject.SetActive(false);
+        _bootstrap = RunSteps(step);
+    }
+
+    private static Task Sync(Action run)
     {
         run();
         return Task.CompletedTask;
-    });
-
-    private static async Task Step(string name, Func<Task?> run)
-    {
-        var started = Stopwatch.GetTimestamp();
-        try
-        {
-            if (run() is { } work)
-            {
-                await work;
-            }
-
-            Log.Info($"Bootstrap: {name} done in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"Bootstrap: {name} failed");
-        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Art;
 using Engine;
 using Engine.UI;
 using Screens;
@@ -48,10 +49,22 @@ public static class BootstrapScene
         var loading = Ui.Text(canvasObject.Transform, "Loading Label", "Loading…", 28, new Color(1f, 1f, 1f, 0.85f));
         Ui.Place(loading, new Vector2(0.5f, 0.3f), new Vector2(320, 40));
 
+        // Shown only when a start-up step fails: what happened, and a way to try again.
+        var error = Ui.Label(canvasObject.Transform, BootstrapLoader.ERROR_TEXT, string.Empty, 26f, Color.White, new Vector2(0.5f, 0.24f),
+            new Vector2(460f, 40f));
+        error.GameObject.SetActive(false);
+        var retry = Ui.Button(canvasObject.Transform, BootstrapLoader.RETRY_BUTTON, UiPalette.Sun, UiPalette.SunBase, 30f, new Vector2(0.5f, 0.16f),
+            new Vector2(240f, 72f), depth: 6f);
+        Ui.Label(retry.Transform, "Retry Label", "TRY AGAIN", 32f, UiPalette.Ink, new Vector2(0.5f, 0.5f), new Vector2(220f, 56f));
+        retry.GameObject.SetActive(false);
+
         // Once per run: the bootstrap scene loads only at start.
         scene.CreateObject("SessionStartEvent").AddComponent<SessionStartEvent>();
         var loader = scene.CreateObject("Bootstrap").AddComponent<BootstrapLoader>();
         loader.ProgressFill = fillRect;
         loader.LogoBall = ball.GetComponent<RectTransform>();
+        loader.ErrorText = error;
+        loader.RetryButton = retry;
+        Ui.OnClick(retry, loader.Retry);
     }
 }

@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Tests.Progression;
 using Progression;
 using Scenes;
+using Services.Ads;
 
 namespace Game.Tests.Scenes;
 
@@ -57,5 +58,41 @@ public class BootstrapLoadingTests
         Assert.True(heights.Count > 10, $"the logo ball took only {heights.Count} heights while loading");
         Assert.True(heights.Max() > BootstrapLoader.HOP_HEIGHT / 2f && heights.Min() < 1f, $"the hop spans {heights.Min()} to {heights.Max()}");
         Assert.NotNull(host.Runtime.Find("Start Platform"));
+    }
+
+    [Fact]
+    public void A_failing_start_up_step_says_so_on_the_loading_picture_and_its_retry_goes_on_to_the_main_scene()
+    {
+        var ads = new ScriptedAdsService { FailingBootstraps = 2 };
+        var (rig, game) = StartWithoutWaiting(ads);
+        using var _ = game;
+        var loader = rig.Runtime.FindObjectOfType<BootstrapLoader>()!;
+
+        Assert.True(rig.RunUntil(() => loader.HasFailed, 10), "no failure shown");
+        rig.RunSeconds(2);
+        Assert.Equal(GameScenes.BOOTSTRAP, rig.Scene.BuildIndex);
+        Assert.Contains("ads and analytics", rig.Runtime.Find(BootstrapLoader.ERROR_TEXT)!.GetComponent<Text>()!.Content);
+
+        Assert.True(rig.Click(BootstrapLoader.RETRY_BUTTON));
+        Assert.True(rig.RunUntil(() => loader.HasFailed, 10), "the second failure not shown");
+        Assert.True(rig.Click(BootstrapLoader.RETRY_BUTTON));
+
+        Assert.True(rig.RunUntil(() => rig.Scene.BuildIndex == GameScenes.MAIN, 10), "the main scene never loaded");
+        Assert.Equal(3, ads.Bootstraps);
+    }
+
+    private static (HeadlessHost Host, HopspireGame Game) StartWithoutWaiting(ScriptedAdsService ads)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hopspire-loading-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        PlayerData.Reset();
+        var host = new HeadlessHost();
+        var game = new HopspireGame(host.Runtime, new GameOptions
+        {
+            DataFolder = folder,
+            OverrideBindings = builder => builder.BindInstance<IAdsService>(ads),
+        });
+        game.Start();
+        return (host, game);
     }
 }

@@ -111,9 +111,18 @@ public sealed class ScriptedAdsService : IAdsService
 
     public int GetSessionNum() => SessionNumber;
 
+    /// <summary>How many bootstraps still fail (the network's start-up throws) before one succeeds.</summary>
+    public int FailingBootstraps { get; set; }
+
     public Task Bootstrap()
     {
         Bootstraps++;
+        if (FailingBootstraps > 0)
+        {
+            FailingBootstraps--;
+            return Task.FromException(NetworkGone());
+        }
+
         return Task.CompletedTask;
     }
 
