@@ -48,6 +48,9 @@ public class AnalyticsRunTests
     private static (string Name, string? LevelId, string? Session, string? RetentionDay)[] Collected(LoopbackServer collector) =>
         LevelEvents(collector.RequestsTo("/collector/event")
             .SelectMany(r => r.Json["events"]!.AsArray())
+            // A batch whose answer a run did not live to see is sent again by the next: delivery is at least once, and
+            // the collector drops the repeat (the same event, time and all).
+            .DistinctBy(e => e!.ToJsonString())
             .Select(e => (e!["event_name"]!.GetValue<string>(), e["event_params"]!.AsObject())));
 
     private static JsonObject Summary(AppProcess.Result result)

@@ -42,4 +42,23 @@ public class ClientSdkRunTests
         Assert.Equal(0, Summary(result)["eventsQueued"]!.GetValue<int>());
         Assert.Single(result.StdErr.Split('\n'), line => line.Contains("no collector configured", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Services_that_accept_and_never_answer_delay_the_start_by_the_request_time_out_at_most()
+    {
+        await using var hole = await LoopbackServer.StartAsync();
+        hole.Answer = _ => new Reply(Hang: true);
+        var dir = AppProcess.TempDir();
+        var result = AppProcess.Run(
+            ["--headless", "--seconds", "600", "--data-dir", dir, "--Sdk:RequestTimeoutSeconds=2", "--Sdk:CollectorBaseUrl=" + hole.BaseUrl,
+                $"--Sdk:ConfigBaseUrl={hole.BaseUrl}/api/v1.0", $"--Sdk:GeoUrl={hole.BaseUrl}/geo", $"--NetworkStatus:StatusFileUrl={hole.BaseUrl}/status",
+                "--AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey=hole-token"],
+            TimeSpan.FromSeconds(120));
+
+        Assert.Equal("defaults", Summary(result)["configSource"]!.GetValue<string>());
+        var shown = System.Text.RegularExpressions.Regex.Match(result.StdErr, @"Start screen shown (\d+) ms after launch");
+        Assert.True(shown.Success, result.StdErr);
+        // The time-out, plus the start itself (under a second here, more on a busy machine).
+        Assert.InRange(int.Parse(shown.Groups[1].Value), 2000, 2000 + 2500);
+    }
 }

@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Microsoft.Extensions.Configuration;
 using Services.Ads;
 using Services.Analytics;
 using Services.AppSession;
@@ -28,6 +30,9 @@ public sealed class BootstrapLoader : Component
     public const float HOP_HEIGHT = 28f;
 
     public const string ERROR_TEXT = "Start Error";
+
+    /// <summary>The SDK's request time-out unless the settings give another.</summary>
+    public const double DEFAULT_NETWORK_BUDGET_SECONDS = 10;
     public const string RETRY_BUTTON = "RetryButton";
 
     private IRemoteConfigService? _remoteConfig;
@@ -42,6 +47,8 @@ public sealed class BootstrapLoader : Component
     private double _startedAt;
     private bool _loading;
     private int? _failedStep;
+    private TimeSpan _networkBudget = TimeSpan.FromSeconds(DEFAULT_NETWORK_BUDGET_SECONDS);
+    private long _networkDeadline;
 
     /// <summary>The bar's fill, grown by its right anchor as loading goes on.</summary>
     public RectTransform? ProgressFill { get; set; }
@@ -65,8 +72,15 @@ public sealed class BootstrapLoader : Component
     public Button? RetryButton { get; set; }
 
     public void Construct(IRemoteConfigService remoteConfig, ISettingsService? settings = null, IClientSdkService? clientSdk = null,
-        IAppSessionService? session = null, IAppStateService? appState = null, IAdsService? ads = null, IAnalyticsService? analytics = null)
+        IAppSessionService? session = null, IAppStateService? appState = null, IAdsService? ads = null, IAnalyticsService? analytics = null,
+        IConfiguration? configuration = null)
     {
+        if (double.TryParse(configuration?["Sdk:RequestTimeoutSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            && double.IsFinite(seconds) && seconds > 0)
+        {
+            _networkBudget = TimeSpan.FromSeconds(seconds);
+        }
+
         _remoteConfig = remoteConfig;
         _settings = settings;
         _clientSdk = clientSdk;
@@ -112,17 +126,53 @@ public sealed class BootstrapLoader : Component
     // its first connection test, the client SDK (whose device and user properties the remote configuration's
     // conditions read), the remote configuration, then ads and analytics side by side. An error that escapes a step
     // stops the sequence there: the picture says so and offers to try again from that step.
-    private (string Name, Func<Task> Run)[] Steps() =>
+    // Steps that wait on the network share one deadline of the request time-out from the start of the sequence, so a
+    // network that accepts connections and never answers delays the start by that much at most.
+    private (string Name, bool Network, Func<Task> Run)[] Steps() =>
     [
-        ("session", () => Sync(() => _session?.Bootstrap())),
-        ("settings", () => Sync(() => _settings?.Bootstrap())),
-        ("app state", () => _appState?.Bootstrap() ?? Task.CompletedTask),
-        ("client SDK", () => _clientSdk?.Bootstrap() ?? Task.CompletedTask),
-        ("remote config", () => _remoteConfig?.Bootstrap() ?? Task.CompletedTask),
-        ("ads and analytics", () => Task.WhenAll(_ads?.Bootstrap() ?? Task.CompletedTask, _analytics?.Bootstrap() ?? Task.CompletedTask)),
+        ("session", false, () => Sync(() => _session?.Bootstrap())),
+        ("settings", false, () => Sync(() => _settings?.Bootstrap())),
+        ("app state", true, () => _appState?.Bootstrap() ?? Task.CompletedTask),
+        ("client SDK", true, () => _clientSdk?.Bootstrap() ?? Task.CompletedTask),
+        ("remote config", true, () => _remoteConfig?.Bootstrap() ?? Task.CompletedTask),
+        ("ads and analytics", false, () => Task.WhenAll(_ads?.Bootstrap() ?? Task.CompletedTask, _analytics?.Bootstrap() ?? Task.CompletedTask)),
     ];
 
-    private Task BootstrapServices() => RunSteps(0);
+    private Task BootstrapServices()
+    {
+        _networkDeadline = Stopwatch.GetTimestamp() + (long)(_networkBudget.TotalSeconds * Stopwatch.Frequency);
+        return RunSteps(0);
+    }
+
+    // Wall-clock time: the network takes real time, whatever the game's clock does.
+    private async Task<bool> FinishesBeforeDeadline(Task work)
+    {
+        var left = TimeSpan.FromSeconds((double)(_networkDeadline - Stopwatch.GetTimestamp()) / Stopwatch.Frequency);
+        if (work.IsCompleted)
+        {
+            return true;
+        }
+
+        if (left <= TimeSpan.Zero)
+        {
+            Observe(work);
+            return false;
+        }
+
+        var finished = await Task.WhenAny(work, Task.Delay(left));
+        if (finished != work)
+        {
+            Observe(work);
+            return false;
+        }
+
+        return true;
+    }
+
+    // A step left behind still ends some time; its error, if any, is logged then.
+    private static void Observe(Task work) => work.ContinueWith(
+        static t => Log.Exception(t.Exception!.GetBaseException(), "Bootstrap: a step that went on in the background failed"),
+        CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     private async Task RunSteps(int first)
     {
@@ -132,7 +182,19 @@ public sealed class BootstrapLoader : Component
             var started = Stopwatch.GetTimestamp();
             try
             {
-                await steps[i].Run();
+                var work = steps[i].Run();
+                if (steps[i].Network && !await FinishesBeforeDeadline(work))
+                {
+                    Log.Warning($"Bootstrap: {steps[i].Name} still waits on the network after {_networkBudget.TotalSeconds:0.#} s; the game starts without it");
+                    if (steps[i].Name == "remote config")
+                    {
+                        _remoteConfig?.ServeWithoutWaiting();
+                    }
+
+                    continue;
+                }
+
+                await work;
             }
             catch (Exception e)
             {

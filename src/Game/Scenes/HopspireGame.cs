@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Configs.Analytics;
@@ -91,6 +92,7 @@ public sealed class HopspireGame : IDisposable
             new ScreenTour(_runtime, tour).Attach();
         }
 
+        _runtime.Scenes.SceneLoaded += ReportStartUpTime;
         _runtime.Scenes.LoadSceneImmediately(GameScenes.BOOTSTRAP);
     }
 
@@ -101,6 +103,19 @@ public sealed class HopspireGame : IDisposable
     public bool IsWaitingForServices =>
         _runtime.Scenes.ActiveScene.BuildIndex == GameScenes.BOOTSTRAP
         && _runtime.FindObjectOfType<BootstrapLoader>() is { IsWaitingForServices: true };
+
+    // Launch to the first frame of the start screen, in real time: what a player waits for.
+    private void ReportStartUpTime(Scene scene)
+    {
+        if (scene.BuildIndex != GameScenes.MAIN)
+        {
+            return;
+        }
+
+        _runtime.Scenes.SceneLoaded -= ReportStartUpTime;
+        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Log.Info($"Start screen shown {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+    }
 
     /// <summary>The one JSON line a headless run ends with.</summary>
     public JsonObject BuildSummary(Runtime runtime)

@@ -8,4 +8,10 @@ public interface IRemoteConfigService
     Task Bootstrap();
 
     ParameterVariant GetValue(string key);
+
+    /// <summary>
+    /// Lets readings serve now, from the defaults, while the bootstrap is still waiting on the network; a configuration
+    /// that arrives later is kept for the next start, so values never change in the middle of a run.
+    /// </summary>
+    void ServeWithoutWaiting();
 }

@@ -26,6 +26,7 @@ public sealed class RemoteConfigService : IRemoteConfigService
     private readonly IRemoteConfigClient? _client;
     private IActivatedRemoteConfig? _vexarilConfig;
     private bool _isReady;
+    private bool _servedEarly;
     private bool _defaultsFailureLogged;
 
     /// <param name="defaults">The local defaults.</param>
@@ -53,6 +54,12 @@ public sealed class RemoteConfigService : IRemoteConfigService
                 if (_client.IsAvailable)
                 {
                     await _client.FetchConfig(CONFIG_CACHE_SECONDS);
+                    if (_servedEarly)
+                    {
+                        Log.Info("RemoteConfig: the configuration came after the start; it serves from the next start");
+                        return;
+                    }
+
                     _vexarilConfig = await _client.Activate();
                 }
             }
@@ -62,6 +69,15 @@ public sealed class RemoteConfigService : IRemoteConfigService
             }
         }
         _isReady = true;
+    }
+
+    public void ServeWithoutWaiting()
+    {
+        if (!_isReady)
+        {
+            _servedEarly = true;
+            _isReady = true;
+        }
     }
 
     public ParameterVariant GetValue(string key)

@@ -201,7 +201,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_bootstrap_that_fails_leaves_the_facade_collecting()
+    public void Without_the_client_SDK_the_collector_sits_the_run_out_and_the_other_back_ends_carry_on()
     {
         _rig.StopClientSdk();
         _rig.Service.TrackEvent("shop", "entered");
@@ -209,12 +209,11 @@ public sealed class AnalyticsServiceTests : IDisposable
 
         var bootstrap = _rig.Service.Bootstrap();
 
-        Assert.True(bootstrap.IsFaulted);
-        Assert.True(log.Contains(LogLevel.Error, "Pelorix require TolvikSdk initialization"));
-        Assert.False(_rig.Service.IsInitialized);
+        Assert.True(bootstrap.IsCompletedSuccessfully);
+        Assert.True(log.Contains(LogLevel.Warning, "Analytics: the event collector is left out of this run: the client SDK has not started"));
+        Assert.True(_rig.Service.IsInitialized);
         _rig.Service.TrackEvent("level", "started");
-        Assert.Equal(2, _rig.Service.DeferredCount);
-        Assert.Equal(2, _rig.Service.Events.Count);
-        Assert.Empty(FirebaseAnalytics.Events);
+        Assert.Contains(FirebaseAnalytics.Events, e => e.Name == "shop_entered");
+        Assert.Contains(FirebaseAnalytics.Events, e => e.Name == "level_started");
     }
 }

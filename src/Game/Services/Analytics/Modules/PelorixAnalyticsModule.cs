@@ -1,4 +1,6 @@
+using Engine;
 using Quorvanta.Analytics.Modules;
+using TolvikSdk.Core;
 using Pelorix = TolvikSdk.Pelorix.Pelorix;
 
 namespace Services.Analytics.Modules;
@@ -9,6 +11,14 @@ public sealed class PelorixAnalyticsModule : IEventsTracker, IUserPropsTracker
     /// <summary>Starts the collector (the SDK core must be up) and registers with the analytics core.</summary>
     public void Initialize()
     {
+        // A client SDK still waiting on the network (the start went on without it) cannot take events: the collector
+        // sits this run out rather than failing every event, and the other back ends carry on.
+        if (!Tolvik.IsInitialized)
+        {
+            Log.Warning("Analytics: the event collector is left out of this run: the client SDK has not started");
+            return;
+        }
+
         // The client SDK's start may have brought the collector up already; a second start would only warn.
         if (!Pelorix.IsInitialized)
         {
