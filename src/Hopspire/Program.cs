@@ -56,6 +56,7 @@ public static class Program
         }
 
         Log.AddFileSink(Path.Combine(options.DataDir, "hopspire.log"));
+        GameScenes.StartWarmUp();
         Crashlytics.Configure(options.DataDir);
         Log.Info($"Hopspire starting, data folder {options.DataDir}");
 

@@ -24,6 +24,16 @@ public static class GameScenes
     }
 
     /// <summary>
+    /// Starts painting the art and compiling the code on the thread pool at once, while the window opens; the main
+    /// scene's preparation then finds them done or under way.
+    /// </summary>
+    public static void StartWarmUp()
+    {
+        _ = CodeWarmUp.Run();
+        _ = GameArt.WarmUp();
+    }
+
+    /// <summary>
     /// The main scene's preparation: the painting and compiling run once per process, so later calls only hand the
     /// art to the renderer again (which is immediate without a window).
     /// </summary>
