@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using LiveOps.Storage;
 using LiveOps.Tests.Support;
 
 namespace LiveOps.Tests;
@@ -19,6 +20,43 @@ public sealed class GameRunTests
         Assert.Null(server.Server.State.Config.Publish(TILES_ON, "olga", "tiles on").Error);
         string data = ServerRig.NewFolder();
 
+        JsonNode summary = await RunGame(server, data);
+        Assert.Equal("remote", (string)summary["configSource"]!);
+        Assert.Equal(1, (int)summary["levelsWon"]!);
+
+        JsonNode tiles = File.ReadLines(Path.Combine(data, "appmetrica.jsonl")).Select(l => JsonNode.Parse(l)!)
+            .Single(e => e.ToJsonString().Contains("Num of tiles", StringComparison.Ordinal));
+        Assert.Contains("\"quantity\":150", tiles.ToJsonString(), StringComparison.Ordinal);
+        Assert.Contains(server.Store.LatestEvents(null, null, 1000), e => e.Name.StartsWith("level", StringComparison.OrdinalIgnoreCase));
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public async Task AnExperimentVariantIsDrawnPushedOnceAndKeptAtTheNextStart()
+    {
+        await using ServerRig server = await ServerRig.StartAsync("LiveOps:ConfigCacheSeconds=0");
+        const string SPEED_EXPERIMENT = """
+            {"remote_config":{"parameters":[{"id":2,"key":"maxBallSpeed","value":2.0,"description":"","conditions":[]}],"conditions":[]},
+             "experiments":[{"id":7,"name":"speed","description":"","status":"running","new_users_only":false,"percentage":100,
+                "segments":[],"performed_events":[],
+                "variants":[{"id":71,"name":"fast","percentage":100,"parameters":[{"key":"maxBallSpeed","value":3.5,"use_default_value":false}]}]}]}
+            """;
+        Assert.Null(server.Server.State.Config.Publish(SPEED_EXPERIMENT, "olga", "speed test").Error);
+        string data = ServerRig.NewFolder();
+
+        JsonNode first = await RunGame(server, data);
+        JsonNode second = await RunGame(server, data);
+
+        Assert.Equal(71, (int)first["experiments"]!["7"]!);
+        Assert.Equal(71, (int)second["experiments"]!["7"]!);
+        Assert.Equal(2, (int)second["sessionNumber"]!);
+        Assert.Equal(new VariantCount(7, 71, 1), Assert.Single(server.Store.InstallsPerVariant()));
+        Directory.Delete(data, recursive: true);
+    }
+
+    // One headless level of the real game against the server; its summary line.
+    private static async Task<JsonNode> RunGame(ServerRig server, string data)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -40,15 +78,7 @@ public sealed class GameRunTests
             Assert.Fail("the game did not finish: " + await errors);
         }
         string summaryLine = (await output).Split('\n').Last(l => l.TrimStart().StartsWith('{'));
-        JsonNode summary = JsonNode.Parse(summaryLine)!;
-        Assert.Equal("remote", (string)summary["configSource"]!);
-        Assert.Equal(1, (int)summary["levelsWon"]!);
-
-        JsonNode tiles = File.ReadLines(Path.Combine(data, "appmetrica.jsonl")).Select(l => JsonNode.Parse(l)!)
-            .Single(e => e.ToJsonString().Contains("Num of tiles", StringComparison.Ordinal));
-        Assert.Contains("\"quantity\":150", tiles.ToJsonString(), StringComparison.Ordinal);
-        Assert.Contains(server.Store.LatestEvents(null, null, 1000), e => e.Name.StartsWith("level", StringComparison.OrdinalIgnoreCase));
-        Directory.Delete(data, recursive: true);
+        return JsonNode.Parse(summaryLine)!;
     }
 
     private static string GameDll()
