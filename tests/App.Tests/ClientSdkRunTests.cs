@@ -41,6 +41,9 @@ public class ClientSdkRunTests
 
         Assert.Equal(0, Summary(result)["eventsQueued"]!.GetValue<int>());
         Assert.Single(result.StdErr.Split('\n'), line => line.Contains("no collector configured", StringComparison.Ordinal));
+        // The start-up steps in their order, each with how long it took.
+        var steps = System.Text.RegularExpressions.Regex.Matches(result.StdErr, @"Bootstrap: (.+) done in \d+ ms").Select(m => m.Groups[1].Value);
+        Assert.Equal(["project settings", "session", "settings", "app state", "crash reporter", "client SDK", "remote config", "ads and analytics"], steps);
     }
 
     [Fact]

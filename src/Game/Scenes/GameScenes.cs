@@ -9,6 +9,7 @@ public static class GameScenes
 {
     public const int BOOTSTRAP = 0;
     public const int MAIN = 1;
+    public const string MAIN_NAME = "Main";
 
     /// <summary>How long the loading picture waits at most for the window to take the art.</summary>
     public const double PRELOAD_TIMEOUT_SECONDS = 5;
@@ -20,7 +21,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes, SceneContexts contexts)
     {
         scenes.Register(BOOTSTRAP, "Bootstrap", contexts.WithoutInstaller(BootstrapScene.Build));
-        scenes.Register(MAIN, "Main", contexts.WithInstaller(MainScene.Build, scene => new GameInstaller(scene)), PrepareMain);
+        scenes.Register(MAIN, MAIN_NAME, contexts.WithInstaller(MainScene.Build, scene => new GameInstaller(scene)), PrepareMain);
     }
 
     /// <summary>

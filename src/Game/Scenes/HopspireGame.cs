@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Configs;
 using Configs.Analytics;
 using DevMenu;
 using Engine;
@@ -8,9 +9,11 @@ using Engine.Injection;
 using Microsoft.Extensions.Configuration;
 using Progression;
 using Quorvanta.Analytics.Utils;
+using Services;
 using Services.Ads.Adapters.AppLovinMAX;
 using Services.Analytics;
 using Services.Audio;
+using Services.Bootstrap;
 using Services.ClientSdk;
 using Services.RemoteConfig;
 using Vendors.AppMetrica;
@@ -68,7 +71,9 @@ public sealed class HopspireGame : IDisposable
         builder.BindInstance(_preferences);
         builder.BindInstance(device);
         builder.Bind<RunStatistics>();
-        builder.Install(new ProjectInstaller());
+        builder.Install(new ConfigsInstaller());
+        builder.Install(new ServicesInstaller());
+        builder.Install(new AppEntryPointInstaller(GameScenes.MAIN_NAME));
         builder.Override(_options.OverrideBindings);
         _container = builder.Build();
         // The analytics back ends' stand-ins record into this run's data folder; the SDK reads the install's AppsFlyer id.

@@ -1,10 +1,9 @@
 using Engine.Injection;
-using Services.AppSession;
 using Services.AppState.Signals;
 
 namespace Services.AppState;
 
-/// <summary>The session and application-state services, one shared instance each, and their signals.</summary>
+/// <summary>The application-state service, one shared instance, and its signals.</summary>
 public sealed class AppStateServiceInstaller : Installer
 {
     public override void InstallBindings(DiContainerBuilder builder)
@@ -12,7 +11,6 @@ public sealed class AppStateServiceInstaller : Installer
         builder.DeclareSignal<AppStateChangeSignal>();
         builder.DeclareSignal<AppQuitSignal>();
         builder.DeclareSignal<AppNetworkStatusChangeSignal>();
-        builder.BindInterfacesAndSelfTo<AppSessionService>();
         builder.BindInterfacesAndSelfTo<AppStateService>();
     }
 }

@@ -16,7 +16,6 @@ namespace Services.ClientSdk;
 public sealed class ClientSdkService : IClientSdkService, ILateDisposable
 {
     public const string SECTION = "Sdk";
-    public const string TOKEN_KEY = "AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey";
 
     private readonly Runtime _runtime;
     private readonly PreferenceStore _preferences;
@@ -39,13 +38,13 @@ public sealed class ClientSdkService : IClientSdkService, ILateDisposable
     /// <summary>Where the SDK reads the install's AppsFlyer id; set before <see cref="Bootstrap"/>.</summary>
     public void SetAppsFlyerIdGetter(Func<string?> getter) => _appsFlyerIdGetter = getter;
 
-    public async Task Bootstrap()
+    public async Task Bootstrap(string token)
     {
         var options = ReadOptions();
         Tolvik.Configure(new SdkPlatform(_runtime, _preferences, _device), options);
         Tolvik.SetAppsFlyerIdGetter(_appsFlyerIdGetter ?? (() => null));
         _started = true;
-        await Tolvik.Initialize(_configuration[TOKEN_KEY] ?? string.Empty);
+        await Tolvik.Initialize(token ?? string.Empty);
     }
 
     public void LateDispose()

@@ -8,5 +8,5 @@ public interface IClientSdkService
     void SetAppsFlyerIdGetter(Func<string?> getter);
 
     /// <summary>Configures and initialises the SDK core; never throws for a missing service.</summary>
-    Task Bootstrap();
+    Task Bootstrap(string token);
 }

@@ -93,6 +93,7 @@ public sealed class AdvertSceneTests
         {
             builder.BindInstance(new AdsConfig { Simulation = { Viewer = viewer } });
             builder.Bind<TimeProvider>().FromMethod(c => new RuntimeClock(c.Resolve<Runtime>()));
+            builder.Install(new AppSessionServiceInstaller());
             builder.Install(new AppStateServiceInstaller());
             builder.Install(new AdsServicesInstaller());
         });

@@ -12,7 +12,7 @@ public sealed class AnalyticsConfigTests
     {
         var configuration = Settings(new()
         {
-            [ClientSdkService.TOKEN_KEY] = "sdk-token",
+            ["AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey"] = "sdk-token",
             ["AnalyticsConfig:AndroidAnalyticsKeys:amplitudeApiKey"] = "amp",
             ["AnalyticsConfig:AndroidAnalyticsKeys:appsFlyerAppId"] = "app",
             ["AnalyticsConfig:AndroidAnalyticsKeys:appsFlyerDevKey"] = "dev",

@@ -103,7 +103,7 @@ internal sealed class AnalyticsRig : IDisposable
         Config = AnalyticsConfig.FromConfiguration(configuration);
         AnalyticsStandIns.Configure(Runtime, Folder, Config);
         _clientSdk = new ClientSdkService(Runtime, Preferences, Device, configuration);
-        var sdk = _clientSdk.Bootstrap();
+        var sdk = _clientSdk.Bootstrap(Config.AndroidAnalyticsKeys.tolvikApiKey);
         Assert.True(Host.RunUntil(() => sdk.IsCompleted, TimeSpan.FromSeconds(30)), "the client SDK did not start");
         Assert.True(sdk.IsCompletedSuccessfully, sdk.Exception?.ToString());
         return new AnalyticsService(Config, Runtime, Preferences, Clock);

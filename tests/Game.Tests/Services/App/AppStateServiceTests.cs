@@ -35,6 +35,7 @@ public sealed class AppStateServiceTests : IDisposable
         builder.BindInstance<IConfiguration>(settings);
         builder.BindInstance(_preferences);
         builder.BindInstance<TimeProvider>(_clock);
+        builder.Install(new AppSessionServiceInstaller());
         builder.Install(new AppStateServiceInstaller());
         _container = builder.Build();
         _container.SignalBus.Subscribe<AppStateChangeSignal>(_signals.Add);
