@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 
 namespace Vendors.Amplitude;
@@ -20,10 +19,8 @@ public sealed class Amplitude
     public const int RECENT_RECORDS = 1000;
 
     private static readonly object _lock = new();
-    private static readonly Queue<AmplitudeRecord> _records = new();
+    private static readonly StandInRecords<AmplitudeRecord> _records = new("Amplitude", FILE_NAME, RECENT_RECORDS);
     private static Amplitude _instance = new();
-    private static RollingFile? _file;
-    private static bool _writeFailing;
 
     private bool _trackSessionEvents;
     private bool _deviceIdFromAdvertisingId;
@@ -46,16 +43,7 @@ public sealed class Amplitude
     }
 
     /// <summary>The latest <see cref="RECENT_RECORDS"/> records, oldest first.</summary>
-    public static IReadOnlyList<AmplitudeRecord> Records
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _records.ToArray();
-            }
-        }
-    }
+    public static IReadOnlyList<AmplitudeRecord> Records => _records.Recent;
 
     /// <summary>The recorded events alone (session events not included), oldest first.</summary>
     public static IReadOnlyList<AmplitudeRecord> Events => Records.Where(static r => r.Kind == AmplitudeRecord.EVENT).ToArray();
@@ -74,11 +62,8 @@ public sealed class Amplitude
     /// <summary>Where records are written, with a fresh shared client; without a folder they are only kept in memory.</summary>
     public static void Configure(string? dataFolder)
     {
-        lock (_lock)
-        {
-            Reset();
-            _file = dataFolder is null ? null : new RollingFile(Path.Combine(dataFolder, FILE_NAME));
-        }
+        Reset();
+        _records.Configure(dataFolder);
     }
 
     public void TrackSessionEvents(bool track) => _trackSessionEvents = track;
@@ -144,40 +129,13 @@ public sealed class Amplitude
         lock (_lock)
         {
             _instance = new Amplitude();
-            _records.Clear();
-            _writeFailing = false;
-            _file?.Dispose();
-            _file = null;
+            _records.Reset();
         }
     }
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static void Record(AmplitudeRecord record, object line)
-    {
-        lock (_lock)
-        {
-            if (_records.Count == RECENT_RECORDS)
-            {
-                _records.Dequeue();
-            }
-
-            _records.Enqueue(record);
-            if (_file is null)
-            {
-                return;
-            }
-
-            // One warning per streak of failures: a full disk would otherwise log at every event.
-            bool written = _file.TryAppendLine(JsonSerializer.Serialize(line), out Exception? error);
-            if (!written && !_writeFailing)
-            {
-                Log.Warning($"Amplitude: could not record {record.Kind} '{record.Name}': {error!.Message}");
-            }
-
-            _writeFailing = !written;
-        }
-    }
+    private static void Record(AmplitudeRecord record, object line) => _records.Add(record, line, $"{record.Kind} '{record.Name}'");
 
     private bool Ready(string what)
     {

@@ -25,9 +25,7 @@ public static class AppsFlyer
     public const int RECENT_RECORDS = 1000;
 
     private static readonly object _lock = new();
-    private static readonly Queue<AppsFlyerRecord> _records = new();
-    private static RollingFile? _file;
-    private static bool _writeFailing;
+    private static readonly StandInRecords<AppsFlyerRecord> _records = new("AppsFlyer", FILE_NAME, RECENT_RECORDS);
     private static string? _dataFolder;
     private static Runtime? _runtime;
     private static AttributionSimulation _simulation = new();
@@ -37,16 +35,7 @@ public static class AppsFlyer
     private static bool _started;
 
     /// <summary>The latest <see cref="RECENT_RECORDS"/> records, oldest first.</summary>
-    public static IReadOnlyList<AppsFlyerRecord> Records
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _records.ToArray();
-            }
-        }
-    }
+    public static IReadOnlyList<AppsFlyerRecord> Records => _records.Recent;
 
     /// <summary>The recorded events alone, oldest first.</summary>
     public static IReadOnlyList<AppsFlyerRecord> Events => Records.Where(static r => r.Kind == AppsFlyerRecord.EVENT).ToArray();
@@ -70,7 +59,7 @@ public static class AppsFlyer
             _dataFolder = dataFolder;
             _runtime = runtime;
             _simulation = simulation ?? new AttributionSimulation();
-            _file = dataFolder is null ? null : new RollingFile(Path.Combine(dataFolder, FILE_NAME));
+            _records.Configure(dataFolder);
         }
     }
 
@@ -165,10 +154,7 @@ public static class AppsFlyer
     {
         lock (_lock)
         {
-            _records.Clear();
-            _writeFailing = false;
-            _file?.Dispose();
-            _file = null;
+            _records.Reset();
             _dataFolder = null;
             _runtime = null;
             _simulation = new AttributionSimulation();
@@ -232,31 +218,7 @@ public static class AppsFlyer
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static void Record(AppsFlyerRecord record, object line)
-    {
-        lock (_lock)
-        {
-            if (_records.Count == RECENT_RECORDS)
-            {
-                _records.Dequeue();
-            }
-
-            _records.Enqueue(record);
-            if (_file is null)
-            {
-                return;
-            }
-
-            // One warning per streak of failures: a full disk would otherwise log at every event.
-            bool written = _file.TryAppendLine(JsonSerializer.Serialize(line), out Exception? error);
-            if (!written && !_writeFailing)
-            {
-                Log.Warning($"AppsFlyer: could not record {record.Kind} '{record.Name}': {error!.Message}");
-            }
-
-            _writeFailing = !written;
-        }
-    }
+    private static void Record(AppsFlyerRecord record, object line) => _records.Add(record, line, $"{record.Kind} '{record.Name}'");
 }
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Engine;
-
 namespace Vendors.Firebase;
 
 /// <summary>
@@ -15,22 +12,10 @@ public static class FirebaseAnalytics
     /// <summary>How many of the latest records <see cref="Records"/> keeps; a long run must not grow with its length.</summary>
     public const int RECENT_RECORDS = 1000;
 
-    private static readonly object _lock = new();
-    private static readonly Queue<FirebaseRecord> _records = new();
-    private static RollingFile? _file;
-    private static bool _writeFailing;
+    private static readonly StandInRecords<FirebaseRecord> _records = new("Firebase", FILE_NAME, RECENT_RECORDS);
 
     /// <summary>The latest <see cref="RECENT_RECORDS"/> events and user properties, oldest first.</summary>
-    public static IReadOnlyList<FirebaseRecord> Records
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _records.ToArray();
-            }
-        }
-    }
+    public static IReadOnlyList<FirebaseRecord> Records => _records.Recent;
 
     /// <summary>The recorded events alone, oldest first.</summary>
     public static IReadOnlyList<FirebaseRecord> Events => Records.Where(static r => r.Kind == FirebaseRecord.EVENT).ToArray();
@@ -38,11 +23,8 @@ public static class FirebaseAnalytics
     /// <summary>Where records are written, starting afresh; without a folder they are only kept in memory.</summary>
     public static void Configure(string? dataFolder)
     {
-        lock (_lock)
-        {
-            Reset();
-            _file = dataFolder is null ? null : new RollingFile(Path.Combine(dataFolder, FILE_NAME));
-        }
+        _records.Reset();
+        _records.Configure(dataFolder);
     }
 
     public static void LogEvent(string name, params Parameter[] parameters)
@@ -61,44 +43,11 @@ public static class FirebaseAnalytics
         Record(new FirebaseRecord(FirebaseRecord.USER_PROPERTY, name, [], property),
             new { kind = FirebaseRecord.USER_PROPERTY, name, value = property, time = Now() });
 
-    internal static void Reset()
-    {
-        lock (_lock)
-        {
-            _records.Clear();
-            _writeFailing = false;
-            _file?.Dispose();
-            _file = null;
-        }
-    }
+    internal static void Reset() => _records.Reset();
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static void Record(FirebaseRecord record, object line)
-    {
-        lock (_lock)
-        {
-            if (_records.Count == RECENT_RECORDS)
-            {
-                _records.Dequeue();
-            }
-
-            _records.Enqueue(record);
-            if (_file is null)
-            {
-                return;
-            }
-
-            // One warning per streak of failures: a full disk would otherwise log at every event.
-            bool written = _file.TryAppendLine(JsonSerializer.Serialize(line), out Exception? error);
-            if (!written && !_writeFailing)
-            {
-                Log.Warning($"Firebase: could not record '{record.Name}': {error!.Message}");
-            }
-
-            _writeFailing = !written;
-        }
-    }
+    private static void Record(FirebaseRecord record, object line) => _records.Add(record, line, $"'{record.Name}'");
 }
 
 /// <summary>What Firebase was asked to send: an event with its parameters, or a user property with its value.</summary>
