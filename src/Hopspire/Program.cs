@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Desktop;
@@ -67,11 +68,20 @@ public static class Program
             Configuration = options.Configuration,
             Autoplay = options.Autoplay,
             TakeOffers = options.TakeOffers,
+            LaunchTimestamp = LaunchTimestamp(),
             Levels = options.Levels,
             TourFolder = options.TourFolder,
         });
 
         return options.Headless ? RunHeadless(game, runtime, options) : RunDesktop(game, runtime, options);
+    }
+
+    // The process's start, on the stopwatch's clock: the runtime and the window take their share of the start-up too.
+    private static long LaunchTimestamp()
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var now = Stopwatch.GetTimestamp();
+        return since > TimeSpan.Zero && since < TimeSpan.FromMinutes(1) ? now - (long)(since.TotalSeconds * Stopwatch.Frequency) : now;
     }
 
     private static int RunHeadless(HopspireGame game, Runtime runtime, AppOptions options)

@@ -10,6 +10,10 @@ public sealed record GameOptions
 
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
+    /// <summary>When the program was launched, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp: the start-up's
+    /// network deadline counts from it. By default, when these options were made.</summary>
+    public long LaunchTimestamp { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp();
+
     /// <summary>The built-in player holds and releases the pointer and takes the default choice on each screen.</summary>
     public bool Autoplay { get; init; }
 

@@ -4,6 +4,7 @@ using Configs.Analytics;
 using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
+using Scenes;
 using Services.Ads;
 using Services.Analytics;
 using Services.AppSession;
@@ -43,11 +44,13 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
     private Task? _sequence;
     private int? _failedStep;
     private long _networkDeadline;
+    private readonly long _launchTimestamp;
 
     public BootstrapService(IAppSessionService appSessionService, IAppStateService appStateService, IRemoteConfigService remoteConfigService,
         IAdsService adsService, IAnalyticsService analyticsService, ISettingsService settingsService, SignalBus signalBus,
-        AnalyticsConfig analyticsConfig, Runtime runtime, IClientSdkService clientSdk, IConfiguration configuration)
+        AnalyticsConfig analyticsConfig, Runtime runtime, IClientSdkService clientSdk, IConfiguration configuration, GameOptions options)
     {
+        _launchTimestamp = options.LaunchTimestamp;
         _appSessionService = appSessionService;
         _appStateService = appStateService;
         _remoteConfigService = remoteConfigService;
@@ -107,7 +110,8 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
     {
         // The first frame shows the loading picture before any work is done.
         await _runtime.NextFrame();
-        _networkDeadline = Stopwatch.GetTimestamp() + (long)(_networkBudget.TotalSeconds * Stopwatch.Frequency);
+        // Counted from the launch: opening the window is part of what the player waits for.
+        _networkDeadline = _launchTimestamp + (long)(_networkBudget.TotalSeconds * Stopwatch.Frequency);
         await RunSteps(0);
     }
 
