@@ -25,7 +25,7 @@ internal sealed class SceneAntialiasing : IDisposable
     private bool _failed;
     private Target _bound;
     private bool _suspended;
-    private int _slowFrames;
+    private double _countedSeconds;
     private int _countedFrames;
 
     private SceneAntialiasing(AntialiasingMode mode, GlFunctions? gl, FxaaPass? fxaa, int samples)
@@ -52,35 +52,33 @@ internal sealed class SceneAntialiasing : IDisposable
     public bool Adaptive { get; set; }
 
     /// <summary>
-    /// Counts a frame's length; once most frames of a stretch miss the frame budget while smoothing is on, smoothing
-    /// is given up for the run: a steady frame rate matters more to a player than smooth edges.
+    /// Counts a frame's length; once a stretch of frames runs slower on average than the frame budget while
+    /// smoothing is on, smoothing is given up for the run: a steady frame rate matters more to a player than smooth
+    /// edges.
     /// </summary>
     public void CountFrame(double seconds, double budgetSeconds)
     {
         // A window that multisamples by itself has nothing to give up.
-        if (!Adaptive || _suspended || Mode is AntialiasingMode.None or AntialiasingMode.Window || !(budgetSeconds > 0))
+        if (!Adaptive || _suspended || Mode is AntialiasingMode.None or AntialiasingMode.Window || !(budgetSeconds > 0) || !double.IsFinite(seconds))
         {
             return;
         }
 
         _countedFrames++;
-        if (seconds > budgetSeconds * 1.04)
-        {
-            _slowFrames++;
-        }
-
+        _countedSeconds += seconds;
         if (_countedFrames < JUDGED_FRAMES)
         {
             return;
         }
 
-        if (_slowFrames * 2 > _countedFrames)
+        // One per cent of slack: a frame limiter's own jitter is no reason to give up.
+        if (_countedSeconds > _countedFrames * budgetSeconds * 1.01)
         {
             _suspended = true;
-            Log.Info($"Anti-aliasing: off, {_slowFrames} of {_countedFrames} frames missed {1 / budgetSeconds:0} FPS with it at {_width}x{_height}");
+            Log.Info($"Anti-aliasing: off, {_countedFrames / _countedSeconds:0.0} FPS with it at {_width}x{_height}, short of {1 / budgetSeconds:0}");
         }
 
-        _slowFrames = 0;
+        _countedSeconds = 0;
         _countedFrames = 0;
     }
 

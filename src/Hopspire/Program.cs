@@ -118,6 +118,15 @@ public static class Program
             started = true;
         });
         game.Shutdown();
+        if (game.StartScreenTimestamp is { } shownAt)
+        {
+            // The frame rate of play alone, without the loading picture's one-off work.
+            var seconds = Stopwatch.GetElapsedTime(shownAt).TotalSeconds;
+            var frames = runtime.Time.FrameCount - game.StartScreenFrame;
+            Log.Info($"Desktop play: {frames} frames in {seconds.ToString("0.00", CultureInfo.InvariantCulture)} s from the start screen, " +
+                $"average {(seconds > 0 ? frames / seconds : 0).ToString("0.0", CultureInfo.InvariantCulture)} FPS");
+        }
+
         if (host.LastWindowedPlacement is { } place)
         {
             DesktopSettings.SavePlacement(options.DataDir, place);

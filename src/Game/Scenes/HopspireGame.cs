@@ -109,6 +109,12 @@ public sealed class HopspireGame : IDisposable
         _runtime.Scenes.ActiveScene.BuildIndex == GameScenes.BOOTSTRAP
         && _runtime.FindObjectOfType<BootstrapLoader>() is { IsWaitingForServices: true };
 
+    /// <summary>When the main scene first showed (a <see cref="Stopwatch"/> timestamp), or null before it did.</summary>
+    public long? StartScreenTimestamp { get; private set; }
+
+    /// <summary>The frame count at that moment.</summary>
+    public int StartScreenFrame { get; private set; }
+
     // Launch to the first frame of the start screen, in real time: what a player waits for.
     private void ReportStartUpTime(Scene scene)
     {
@@ -118,6 +124,8 @@ public sealed class HopspireGame : IDisposable
         }
 
         _runtime.Scenes.SceneLoaded -= ReportStartUpTime;
+        StartScreenTimestamp = Stopwatch.GetTimestamp();
+        StartScreenFrame = _runtime.Time.FrameCount;
         var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         Log.Info($"Start screen shown {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
     }
