@@ -3,6 +3,7 @@ using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Screens.Hud;
 using Services.Ads;
+using Vendors.AppLovin;
 using Vendors.Crashlytics;
 
 namespace Game.Tests.DevMenu;
@@ -31,6 +32,22 @@ public class DeveloperControlsTests
 
         Assert.Equal(2, rig.Ads.DebugMenuShows);
         Assert.True(rig.IsShown("StartScreen"), "the taps started the level");
+    }
+
+    [Fact]
+    public void With_the_game_s_own_ads_the_eleventh_tap_opens_the_mediation_debugger_over_the_game()
+    {
+        using var rig = MainSceneRig.Start();
+        var sdk = rig.Game.Container.Resolve<AppLovinSdk>();
+        rig.RunUntil(() => sdk.IsInitialized, "the ad network starting", 5);
+        for (var tap = 1; tap <= DebugMenuShower.TAPS_TO_OPEN; tap++)
+        {
+            rig.Click(HudBuilder.BALANCE_COIN);
+        }
+
+        Assert.True(sdk.IsDebuggerOpen);
+        rig.Host.Step();
+        Assert.True(rig.IsShown("Mediation Debugger"), "the debugger is not drawn");
     }
 
     [Fact]
