@@ -45,9 +45,6 @@ public sealed class BootstrapLoader : Component
     /// <summary>The bar's fill, 0 to 1.</summary>
     public float Progress { get; private set; }
 
-    /// <summary>True while the start-up services still work (on the network, say): real work, not game time.</summary>
-    public bool IsWaitingForServices => _bootstrap is { IsRunning: true };
-
     /// <summary>True when a start-up step failed and the picture offers to try again.</summary>
     public bool HasFailed => _bootstrap?.FailedStep is not null;
 

@@ -35,6 +35,7 @@ public sealed class HopspireGame : IDisposable
     private DiContainer? _container;
     private SceneContexts? _sceneContexts;
     private PreferenceStore? _preferences;
+    private IBootstrapService? _bootstrap;
     private bool _shutDown;
 
     public HopspireGame(Runtime runtime, GameOptions options)
@@ -84,6 +85,7 @@ public sealed class HopspireGame : IDisposable
         _sceneContexts = new SceneContexts(_runtime, _container);
         GameScenes.Register(_runtime.Scenes, _sceneContexts);
         _container.Initialize();
+        _bootstrap = _container.TryResolve<IBootstrapService>();
         _runtime.GetSystem(_ => new ContainerTicker(_container));
         // Music and interface clicks live outside the scenes, so a reload after a loss never restarts the tune.
         GameAudio.Create(_runtime);
@@ -105,9 +107,7 @@ public sealed class HopspireGame : IDisposable
     /// True while the loading picture waits for the start-up services. Their requests take real time; a headless run
     /// must not race its manual clock through its time limit meanwhile.
     /// </summary>
-    public bool IsWaitingForServices =>
-        _runtime.Scenes.ActiveScene.BuildIndex == GameScenes.BOOTSTRAP
-        && _runtime.FindObjectOfType<BootstrapLoader>() is { IsWaitingForServices: true };
+    public bool IsWaitingForServices => _bootstrap is { IsRunning: true };
 
     /// <summary>When the main scene first showed (a <see cref="Stopwatch"/> timestamp), or null before it did.</summary>
     public long? StartScreenTimestamp { get; private set; }
@@ -126,8 +126,7 @@ public sealed class HopspireGame : IDisposable
         _runtime.Scenes.SceneLoaded -= ReportStartUpTime;
         StartScreenTimestamp = Stopwatch.GetTimestamp();
         StartScreenFrame = _runtime.Time.FrameCount;
-        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Log.Info($"Start screen shown {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+        Log.Info($"Start screen shown {Stopwatch.GetElapsedTime(_options.LaunchTimestamp).TotalMilliseconds:0} ms after launch");
     }
 
     /// <summary>The one JSON line a headless run ends with.</summary>

@@ -43,6 +43,7 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
     private readonly TimeSpan _networkBudget = TimeSpan.FromSeconds(DEFAULT_NETWORK_BUDGET_SECONDS);
     private Task? _sequence;
     private int? _failedStep;
+    private string? _failedStepName;
     private long _networkDeadline;
     private readonly long _launchTimestamp;
 
@@ -72,7 +73,7 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
 
     public bool IsDone => _sequence is { IsCompleted: true } && _failedStep is null;
 
-    public string? FailedStep => _failedStep is { } step ? Steps()[step].Name : null;
+    public string? FailedStep => _failedStepName;
 
     // On the frame loop's thread, so every step resumes there.
     public void Initialize() => _runtime.RunOnMainThread(() => _sequence = Start());
@@ -130,6 +131,7 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
     private async Task RunSteps(int first)
     {
         _failedStep = null;
+        _failedStepName = null;
         var steps = Steps();
         for (var i = first; i < steps.Length; i++)
         {
@@ -154,6 +156,7 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
             {
                 Log.Exception(e, $"Bootstrap: {steps[i].Name} failed");
                 _failedStep = i;
+                _failedStepName = steps[i].Name;
                 return;
             }
 
