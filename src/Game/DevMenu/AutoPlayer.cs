@@ -69,7 +69,9 @@ public sealed class AutoPlayer
     private bool _declinedOffer;
 
     // With offers taken: each offer is tried once per showing, so one the network cannot fill is declined after it.
+    // Each offer has its own flag: the win screen's offer taken must not count as the next level's bonus dialog.
     private bool _triedOffer;
+    private bool _triedBonus;
     private bool _triedContinue;
     private bool _triedShopCoins;
 
@@ -181,6 +183,7 @@ public sealed class AutoPlayer
         {
             // A new run or a continued one: its offers are new.
             _triedOffer = false;
+            _triedBonus = false;
             _declinedOffer = false;
             _triedContinue = false;
             _triedShopCoins = false;
@@ -196,7 +199,7 @@ public sealed class AutoPlayer
     {
         if (IsShown(_bonusDialog))
         {
-            if (TakeOffers && !_triedOffer && (_triedOffer = TryClick(frame, StartScreenBuilder.BONUS_YES_BUTTON)))
+            if (TakeOffers && !_triedBonus && (_triedBonus = TryClick(frame, StartScreenBuilder.BONUS_YES_BUTTON)))
             {
                 return;
             }

@@ -3,6 +3,7 @@ using Game.Tests.Progression;
 using Game.Tests.Scenes;
 using Gameplay;
 using Progression;
+using Services.Ads;
 using Vendors.AppMetrica;
 using static Gameplay.Constants;
 
@@ -49,6 +50,23 @@ public sealed class AutoPlayerTests
         Assert.Equal(played + 1, PlayerData.Instance.CurrentLevel);
         Assert.False(PlayerData.Instance.InfiniteLevelWasPlayed);
         Assert.DoesNotContain(AppMetrica.Events, e => e.Name is "infinite level started" or "rewarded started");
+    }
+
+    [Fact]
+    public void Taking_offers_takes_the_bonus_level_after_a_taken_win_screen_offer()
+    {
+        using var rig = MainSceneRig.Start(player => player.CurrentLevel = (uint)BONUS_LEVEL_INTERVAL - 1,
+            new Dictionary<string, string?> { ["bonusLevelEnabled"] = "true" }, ads: new ScriptedAdsService());
+        new AutoPlayer(rig.Runtime) { TakeOffers = true }.Attach();
+
+        Assert.True(rig.Host.RunUntil(() => rig.Run.LevelsWon == 1, maxSeconds: 120), "the level before the bonus level was not won");
+        Assert.True(rig.Host.RunUntil(() => rig.IsShown("GameScreen"), maxSeconds: 30), "the next level never started");
+
+        Assert.Equal((uint)BONUS_LEVEL_INTERVAL, PlayerData.Instance.CurrentLevel);
+        Assert.Equal(LevelType.BONUS, LevelManager.LevelType);
+        Assert.Contains("bonus level started", AppMetrica.Events.Select(e => e.Name));
+        // The win screen's reward and the bonus level's advert.
+        Assert.Equal(2, rig.Ads.RewardedShows);
     }
 
     [Fact]
