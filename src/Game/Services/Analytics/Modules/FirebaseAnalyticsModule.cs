@@ -15,7 +15,10 @@ public sealed class FirebaseAnalyticsModule : IEventsTracker, IUserPropsTracker
     public void TrackEvent(string category, string action, Dictionary<string, object>? parameters, Dictionary<string, object>? options) =>
         FirebaseAnalytics.LogEvent(category + "_" + action, ObjDicToParamsArray(parameters));
 
-    /// <summary>One parameter per entry, in the map's order: whole numbers as integers, fractions as doubles, the rest as text.</summary>
+    /// <summary>
+    /// One parameter per entry, in the map's order: 32- and 64-bit whole numbers, signed or not, as integers, fractions
+    /// as doubles, the rest as text.
+    /// </summary>
     public static Parameter[] ObjDicToParamsArray(Dictionary<string, object>? parameters)
     {
         if (parameters is null)
@@ -31,6 +34,9 @@ public sealed class FirebaseAnalyticsModule : IEventsTracker, IUserPropsTracker
             {
                 long whole => new Parameter(name, whole),
                 int whole => new Parameter(name, whole),
+                // Unsigned counts (the level number) are integers too; one past the signed range keeps its digits as text.
+                uint whole => new Parameter(name, whole),
+                ulong whole when whole <= long.MaxValue => new Parameter(name, (long)whole),
                 double fraction => new Parameter(name, fraction),
                 float fraction => new Parameter(name, fraction),
                 string text => new Parameter(name, text),
