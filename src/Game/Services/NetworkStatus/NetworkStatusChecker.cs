@@ -9,7 +9,10 @@ namespace Quorvanta.NetworkStatus;
 /// </summary>
 public sealed class NetworkStatusChecker
 {
-    /// <summary>The setting with the status file's address; empty means no actual test can succeed.</summary>
+    /// <summary>
+    /// The setting with the status file's address; empty, or an address that is not http(s) (plain http only to this
+    /// machine), means no actual test can succeed.
+    /// </summary>
     public const string STATUS_FILE_URL_SETTING = "NetworkStatus:StatusFileUrl";
 
     // One client for the process: sockets are reused between tests and a changed address is picked up in time.
@@ -39,7 +42,7 @@ public sealed class NetworkStatusChecker
         _requestTimeout = requestTimeout;
         _connectionTestInterval = connectionTestInterval;
         _runtime = runtime;
-        _statusFileUrl = statusFileUrl;
+        _statusFileUrl = Usable(statusFileUrl);
         _reachability = reachability ?? (() => Reachability.Current);
         _isConnected = _reachability() != NetworkReachability.NotReachable;
     }
@@ -96,7 +99,8 @@ public sealed class NetworkStatusChecker
             using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             result = response.IsSuccessStatusCode;
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException
+            or NotSupportedException)
         {
             result = false;
         }
@@ -126,6 +130,34 @@ public sealed class NetworkStatusChecker
                 Log.Exception(e, "Network status listener");
             }
         }
+    }
+
+    // An address no test could use is refused once, here, and the game runs offline; tried on every test it would
+    // fail the start-up and the periodic loop alike. As for every service, plain http only to this machine.
+    private static string? Usable(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            return null;
+        }
+
+        string? problem = null;
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            problem = "is not an absolute http(s) URL";
+        }
+        else if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            problem = $"uses plain http to '{uri.Host}'; only https, or http to this machine, is accepted";
+        }
+
+        if (problem is null)
+        {
+            return address.Trim();
+        }
+
+        Log.Error($"NetworkStatus: the status file address ({STATUS_FILE_URL_SETTING}) is refused: it {problem}; the game runs offline");
+        return null;
     }
 
     private bool Runs(int run) => _isRunning && run == _runs;

@@ -39,6 +39,30 @@ public sealed class NetworkStatusCheckerTests : IDisposable
         Assert.Empty(_heard);
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/status")]
+    [InlineData("file:///tmp/status")]
+    [InlineData("status")]
+    [InlineData("http://[::1/status")]
+    [InlineData("http://status.example.com/status")]
+    public void An_address_no_test_can_use_is_refused_once_and_every_test_finds_no_connection(string address)
+    {
+        using var log = Log.Capture();
+        var checker = Checker(address);
+
+        Assert.False(Await(() => checker.TestActualConnection(3)));
+        OnMain(() => checker.Start());
+        _host.RunSeconds(20);
+        Assert.False(Await(() => checker.TestConnection(3)));
+        checker.Stop();
+
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.StartsWith("NetworkStatus: the status file address (NetworkStatus:StatusFileUrl) is refused: it ", error, StringComparison.Ordinal);
+        Assert.EndsWith("; the game runs offline", error, StringComparison.Ordinal);
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Equal([false], _heard);
+    }
+
     [Fact]
     public void Each_change_is_heard_once_and_an_equal_result_not_at_all()
     {
