@@ -1,4 +1,3 @@
-using Engine;
 using Microsoft.Extensions.Configuration;
 using Vendors.AppLovin;
 
@@ -12,6 +11,9 @@ namespace Configs.Ads;
 public sealed class AdsConfig
 {
     public const string SECTION = "AdsConfig";
+
+    /// <summary>The longest simulated load, countdown or advert: longer, a headless run would only wait.</summary>
+    public const double MAX_SIMULATED_SECONDS = 300;
 
     public string SdkKey { get; set; } = "SIMULATED_SDK_KEY";
 
@@ -33,7 +35,10 @@ public sealed class AdsConfig
 
     public SimulationSettings Simulation { get; set; } = new();
 
-    /// <summary>Reads the section over the shipped values; a section that cannot be read leaves them and says why.</summary>
+    /// <summary>
+    /// Reads the section over the shipped values. The texts bind as they are; the simulation's numbers and switches
+    /// are read key by key, so one that does not convert or lies outside its range falls back alone, with one warning.
+    /// </summary>
     public static AdsConfig FromConfiguration(IConfiguration? configuration)
     {
         var config = new AdsConfig();
@@ -42,16 +47,24 @@ public sealed class AdsConfig
             return config;
         }
 
-        try
-        {
-            configuration.GetSection(SECTION).Bind(config);
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Warning($"AdsConfig: settings could not be read ({e.Message}); using the shipped values");
-            config = new AdsConfig();
-        }
+        var section = configuration.GetSection(SECTION);
+        config.SdkKey = section[nameof(SdkKey)] ?? config.SdkKey;
+        section.GetSection(nameof(AndroidUnitsIds)).Bind(config.AndroidUnitsIds);
+        section.GetSection(nameof(IOSUnitsIds)).Bind(config.IOSUnitsIds);
 
+        var simulation = config.Simulation;
+        string Key(string name) => $"{SECTION}:{nameof(Simulation)}:{name}";
+        simulation.Viewer = configuration[Key(nameof(SimulationSettings.Viewer))] ?? simulation.Viewer;
+        simulation.PlayerWatches = SettingsReader.Flag(configuration, Key(nameof(SimulationSettings.PlayerWatches)), simulation.PlayerWatches);
+        simulation.UserConsent = SettingsReader.Flag(configuration, Key(nameof(SimulationSettings.UserConsent)), simulation.UserConsent);
+        simulation.Seed = SettingsReader.WholeNumber(configuration, Key(nameof(SimulationSettings.Seed)), simulation.Seed);
+        simulation.FillRate = SettingsReader.Number(configuration, Key(nameof(SimulationSettings.FillRate)), simulation.FillRate, 0, 1);
+        simulation.LoadLatencySeconds = Seconds(nameof(SimulationSettings.LoadLatencySeconds), simulation.LoadLatencySeconds);
+        simulation.InterstitialCountdownSeconds = Seconds(nameof(SimulationSettings.InterstitialCountdownSeconds), simulation.InterstitialCountdownSeconds);
+        simulation.RewardedSeconds = Seconds(nameof(SimulationSettings.RewardedSeconds), simulation.RewardedSeconds);
         return config;
+
+        double Seconds(string name, double shipped) =>
+            SettingsReader.Number(configuration, Key(name), shipped, 0, MAX_SIMULATED_SECONDS);
     }
 }

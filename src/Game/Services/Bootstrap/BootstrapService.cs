@@ -62,11 +62,8 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
         _analyticsKeys = analyticsConfig.AndroidAnalyticsKeys;
         _runtime = runtime;
         _clientSdk = clientSdk;
-        if (double.TryParse(configuration["Sdk:RequestTimeoutSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
-            && double.IsFinite(seconds) && seconds > 0)
-        {
-            _networkBudget = TimeSpan.FromSeconds(seconds);
-        }
+        // The client SDK's start names a bad value; here it only falls back the same way.
+        _networkBudget = TimeSpan.FromSeconds(SdkSettings.RequestTimeoutSeconds(configuration, warn: false));
     }
 
     public bool IsRunning => _sequence is { IsCompleted: false };

@@ -61,17 +61,17 @@ public sealed class ClientSdkService : IClientSdkService, ILateDisposable
         Tolvik.Shutdown();
     }
 
-    // A section that does not bind (a number that is not one) keeps the defaults, with one warning.
+    // Key by key: a number that is not one, or out of its range, falls back alone with one warning naming it.
     private SdkOptions ReadOptions()
     {
-        try
+        var section = _configuration.GetSection(SECTION);
+        return new SdkOptions
         {
-            return _configuration.GetSection(SECTION).Get<SdkOptions>() ?? new SdkOptions();
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Warning($"Settings section {SECTION} could not be read ({e.Message}); the SDK uses its defaults");
-            return new SdkOptions();
-        }
+            CollectorBaseUrl = section[nameof(SdkOptions.CollectorBaseUrl)] ?? string.Empty,
+            ConfigBaseUrl = section[nameof(SdkOptions.ConfigBaseUrl)] ?? string.Empty,
+            GeoUrl = section[nameof(SdkOptions.GeoUrl)] ?? string.Empty,
+            RequestTimeoutSeconds = SdkSettings.RequestTimeoutSeconds(_configuration),
+            MaxQueuedEvents = SdkSettings.MaxQueuedEvents(_configuration),
+        };
     }
 }

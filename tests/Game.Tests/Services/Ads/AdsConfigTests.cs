@@ -38,15 +38,34 @@ public sealed class AdsConfigTests
         Assert.False(config.Simulation.PlayerWatches);
     }
 
-    [Fact]
-    public void A_section_that_cannot_be_read_leaves_the_shipped_values_with_a_warning()
+    [Theory]
+    [InlineData("FillRate", "most")]
+    [InlineData("FillRate", "NaN")]
+    [InlineData("FillRate", "1.5")]
+    [InlineData("FillRate:a", "1")]
+    [InlineData("LoadLatencySeconds", "1e400")]
+    [InlineData("LoadLatencySeconds", "-0.5")]
+    [InlineData("InterstitialCountdownSeconds", "Infinity")]
+    [InlineData("RewardedSeconds", "301")]
+    [InlineData("Seed", "1.5")]
+    [InlineData("PlayerWatches", "maybe")]
+    public void A_simulation_value_the_game_cannot_run_on_falls_back_alone_with_one_warning_naming_it(string key, string value)
     {
         using var log = Log.Capture();
 
-        var config = AdsConfig.FromConfiguration(Settings(new() { ["AdsConfig:Simulation:FillRate"] = "most" }));
+        var config = AdsConfig.FromConfiguration(Settings(new()
+        {
+            ["AdsConfig:Simulation:" + key] = value,
+            ["AdsConfig:Simulation:Viewer"] = "close",
+            ["AdsConfig:AndroidUnitsIds:rewardedId"] = "r-2",
+        }));
 
-        Assert.Equal(1.0, config.Simulation.FillRate);
-        Assert.Single(log.Messages(LogLevel.Warning), m => m.StartsWith("AdsConfig: settings could not be read", StringComparison.Ordinal));
+        var name = key.Split(':')[0];
+        var property = typeof(SimulationSettings).GetProperty(name)!;
+        Assert.Equal(property.GetValue(new SimulationSettings()), property.GetValue(config.Simulation));
+        Assert.Equal((SimulatedViewer.Close, "r-2"), (config.Simulation.ParsedViewer, config.AndroidUnitsIds.RewardedId));
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Setting AdsConfig:Simulation:{name} is ", warning, StringComparison.Ordinal);
     }
 
     private static IConfiguration Settings(Dictionary<string, string?> values) => new ConfigurationBuilder().AddInMemoryCollection(values).Build();
