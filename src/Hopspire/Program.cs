@@ -91,11 +91,9 @@ public static class Program
         game.Start();
         host.RunUntil(() =>
         {
-            // The start-up services wait on real work (the network): frames then go at a real pace, not flat out.
-            if (game.IsWaitingForServices)
-            {
-                Thread.Sleep(1);
-            }
+            // The start-up services wait on real work (the network): frames then go at real time, not flat out, so
+            // the run's game-time limit is not spent on the loading picture.
+            host.Pace(game.IsWaitingForServices);
 
             return game.IsFinished || runtime.Time.RealtimeSinceStartup >= seconds - 1e-9;
         }, seconds + 1);

@@ -23,7 +23,8 @@ public class ClientSdkRunTests
             TimeSpan.FromSeconds(120));
 
         var summary = Summary(result);
-        Assert.Equal(0, summary["eventsQueued"]!.GetValue<int>());
+        // Whatever the last cycle had not sent yet: what the next start finds queued.
+        Assert.Equal(StartUpRunTests.StoredEvents(dir), summary["eventsQueued"]!.GetValue<int>());
         // The session properties go first; the analytics' session, cohort and attribution properties follow in later batches.
         var uploads = collector.RequestsTo("/collector/user-property");
         Assert.NotEmpty(uploads);

@@ -15,8 +15,18 @@ public static class Tolvik
     private static string? _token;
     private static DeviceProps _deviceProps = new();
     private static UserProps _userProps = new();
+    private static TaskCompletionSource _initialized = NewInitializedSource();
 
     public static bool IsInitialized => _isInitialized;
+
+    /// <summary>
+    /// True while <see cref="Initialize"/> waits on the device-property lookups (the network) with the token and the
+    /// user properties already in place: the modules may take events now and send them once the core is up.
+    /// </summary>
+    public static bool IsStarting => !_isInitialized && _initializationInProgress && _userProps.EventCounters is not null;
+
+    /// <summary>Completes when the core has initialised; cancelled when the SDK is shut down before that.</summary>
+    public static Task WhenInitialized => _initialized.Task;
 
     /// <summary>The API token for the modules' "Authorization" header. Never log it.</summary>
     public static string? Token => _token;
@@ -58,6 +68,7 @@ public static class Tolvik
         await _deviceProps.Initialize();
         _isInitialized = true;
         _initializationInProgress = false;
+        _initialized.TrySetResult();
     }
 
     /// <summary>
@@ -78,7 +89,13 @@ public static class Tolvik
         _token = null;
         _deviceProps = new DeviceProps();
         _userProps = new UserProps();
+        // Whoever still waits for this run's core stops waiting: it is not coming any more.
+        _initialized.TrySetCanceled();
+        _initialized = NewInitializedSource();
         UserPropsStorage.Reset();
         SdkContext.Reset();
     }
+
+    // Waiters resume through their own context (the frame loop), not inside the initialisation's last step.
+    private static TaskCompletionSource NewInitializedSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

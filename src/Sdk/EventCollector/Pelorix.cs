@@ -9,7 +9,8 @@ namespace TolvikSdk.Pelorix;
 /// <summary>
 /// The event collector client: events and user-property changes go into durable queues, and a loop uploads them in
 /// batches every 4 s while uploads succeed, backing off to 24 s while they fail. Items leave a queue only once the
-/// collector has accepted them.
+/// collector has accepted them. It may start while the core still waits on the network: what is tracked meanwhile is
+/// queued, and the uploads begin once the core is up (or in a later run, if it never comes up in this one).
 /// </summary>
 public static class Pelorix
 {
@@ -27,7 +28,7 @@ public static class Pelorix
     private static int _eventBatchLimit;
     private static int _userPropBatchLimit;
 
-    /// <summary>True once the queues are loaded and the upload loop runs.</summary>
+    /// <summary>True once the queues are loaded and take events; the uploads run from when the core is up.</summary>
     public static bool IsInitialized => _initialized;
 
     /// <summary>Events waiting in the queue for upload (0 when no collector is configured).</summary>
@@ -86,7 +87,8 @@ public static class Pelorix
     /// <summary>Without the loop, for measuring the queue alone.</summary>
     internal static void Initialize(bool startCollecting)
     {
-        if (!Tolvik.IsInitialized)
+        // A core still waiting on the network has its token and user properties: queueing can begin.
+        if (!Tolvik.IsInitialized && !Tolvik.IsStarting)
         {
             Log.Error("Pelorix require TolvikSdk initialization");
             return;
@@ -165,6 +167,24 @@ public static class Pelorix
 
     private static async Task CollectLoop(Runtime runtime, int generation)
     {
+        if (!Tolvik.IsInitialized)
+        {
+            Log.Info("Pelorix: the client SDK is still starting; events are queued and uploaded once it is up");
+            try
+            {
+                await Tolvik.WhenInitialized;
+            }
+            catch (OperationCanceledException)
+            {
+                // Shut down before the core came up: the queue waits in storage for the next start.
+                return;
+            }
+            if (generation != _generation)
+            {
+                return;
+            }
+            Log.Info("Pelorix: the client SDK is up; uploading what was queued");
+        }
         while (_collectingRunning && generation == _generation)
         {
             try

@@ -320,6 +320,25 @@ public sealed class PelorixTests : IAsyncLifetime
         _rig.Restart();
     }
 
+    [Fact]
+    public async Task StartedWhileTheCoreStillWaitsOnTheNetworkItQueuesEventsAndUploadsThemOnceTheCoreIsUp()
+    {
+        await using LoopbackServer geo = await LoopbackServer.StartAsync();
+        geo.Hold = new TaskCompletionSource();
+        _rig.Restart(Options() with { GeoUrl = geo.BaseUrl + "/geo", RequestTimeoutSeconds = 60 });
+        Task core = _rig.OnMainThread(() => Tolvik.Initialize(SdkRig.TOKEN));
+        _rig.OnMainThread(Pelorix.Initialize);
+        Track("level_started", null);
+
+        Assert.True(Pelorix.IsInitialized);
+        Assert.Equal(1, Pelorix.QueuedEventsCount);
+        Assert.Empty(_server.Requests);
+        geo.Hold.SetResult();
+
+        Assert.True(_rig.RunUntil(() => core.IsCompleted && Pelorix.QueuedEventsCount == 0), "the queued event was never uploaded");
+        Assert.Equal(["level_started"], ReceivedEventNames());
+    }
+
     private SdkOptions Options() => new() { CollectorBaseUrl = _server.BaseUrl, RequestTimeoutSeconds = 0.5 };
 
     private void Track(string name, Dictionary<string, object?>? parameters) =>

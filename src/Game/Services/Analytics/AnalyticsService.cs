@@ -26,6 +26,10 @@ public sealed class AnalyticsService : IAnalyticsService, ILateDisposable
     private AnalyticsKeys? _keys;
     private bool _isInitialized;
     private bool _coreConfigured;
+    private bool _sessionStarted;
+    private PelorixAnalyticsModule? _pelorix;
+    private AmplitudeAnalyticsModule? _amplitude;
+    private FirebaseAnalyticsModule? _firebase;
 
     public AnalyticsService(AnalyticsConfig config, Runtime runtime, PreferenceStore preferences, TimeProvider? time = null)
     {
@@ -84,28 +88,39 @@ public sealed class AnalyticsService : IAnalyticsService, ILateDisposable
             _coreConfigured = false;
             QvAnalytics.Shutdown();
         }
+
     }
 
+    // A start-up step tried again runs this again: whatever already came up (a module registered, the session
+    // counted) is kept rather than done twice, or every later event would reach a back end twice.
     private void BootstrapNow()
     {
-        QvAnalytics.Configure(_preferences, _time);
-        _coreConfigured = true;
+        if (_isInitialized)
+        {
+            return;
+        }
+
+        if (!_coreConfigured)
+        {
+            QvAnalytics.Configure(_preferences, _time);
+            _coreConfigured = true;
+        }
+
         _keys = _config.AndroidAnalyticsKeys;
 
-        var pelorix = new PelorixAnalyticsModule();
-        var amplitude = new AmplitudeAnalyticsModule();
-        var appsFlyer = new AppsFlyerAnalyticsModule(_runtime, _preferences);
-        var firebase = new FirebaseAnalyticsModule();
-
         // Each module registers as it initialises, which fixes the order the core fans events out in.
-        pelorix.Initialize();
-        amplitude.Initialize(_keys.amplitudeApiKey);
-        appsFlyer.Initialize(_keys.appsFlyerAppId, _keys.appsFlyerDevKey);
-        firebase.Initialize();
-        AppsFlyerModule = appsFlyer;
+        _pelorix ??= Started(new PelorixAnalyticsModule(), static m => m.Initialize());
+        _amplitude ??= Started(new AmplitudeAnalyticsModule(), m => m.Initialize(_keys.amplitudeApiKey));
+        AppsFlyerModule ??= Started(new AppsFlyerAnalyticsModule(_runtime, _preferences), m => m.Initialize(_keys.appsFlyerAppId, _keys.appsFlyerDevKey));
+        _firebase ??= Started(new FirebaseAnalyticsModule(), static m => m.Initialize());
 
-        QvAnalytics.Initialize();
-        _ = FillAttribution(appsFlyer);
+        if (!_sessionStarted)
+        {
+            QvAnalytics.Initialize();
+            _sessionStarted = true;
+            _ = FillAttribution(AppsFlyerModule);
+        }
+
         _isInitialized = true;
 
         foreach (TrackedEvent call in _deferredEventsPull)
@@ -127,6 +142,12 @@ public sealed class AnalyticsService : IAnalyticsService, ILateDisposable
         {
             Log.Exception(e, "Attribution could not be set");
         }
+    }
+
+    private static T Started<T>(T module, Action<T> initialize)
+    {
+        initialize(module);
+        return module;
     }
 
     private static void Forward(TrackedEvent call) => QvAnalytics.TrackEvent(call.Category, call.Action, call.Parameters, call.Options);

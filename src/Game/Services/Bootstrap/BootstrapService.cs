@@ -42,6 +42,8 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
     private readonly IClientSdkService _clientSdk;
     private readonly TimeSpan _networkBudget = TimeSpan.FromSeconds(DEFAULT_NETWORK_BUDGET_SECONDS);
     private Task? _sequence;
+    private Task? _adsBootstrap;
+    private Task? _analyticsBootstrap;
     private int? _failedStep;
     private string? _failedStepName;
     private long _networkDeadline;
@@ -122,8 +124,24 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
         ("crash reporter", false, BootstrapFirebase),
         ("client SDK", true, BootstrapTolvik),
         ("remote config", true, _remoteConfigService.Bootstrap),
-        ("ads and analytics", false, () => Task.WhenAll(_adsService.Bootstrap(), _analyticsService.Bootstrap())),
+        ("ads and analytics", false, BootstrapAdsAndAnalytics),
     ];
+
+    // Tried again after one side failed, only that side runs again: the other is up and must not start twice.
+    private Task BootstrapAdsAndAnalytics()
+    {
+        if (_adsBootstrap is not { IsCompletedSuccessfully: true })
+        {
+            _adsBootstrap = _adsService.Bootstrap();
+        }
+
+        if (_analyticsBootstrap is not { IsCompletedSuccessfully: true })
+        {
+            _analyticsBootstrap = _analyticsService.Bootstrap();
+        }
+
+        return Task.WhenAll(_adsBootstrap, _analyticsBootstrap);
+    }
 
     private async Task RunSteps(int first)
     {

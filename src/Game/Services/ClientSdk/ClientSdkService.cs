@@ -23,6 +23,7 @@ public sealed class ClientSdkService : IClientSdkService, ILateDisposable
     private readonly IConfiguration _configuration;
     private Func<string?>? _appsFlyerIdGetter;
     private bool _started;
+    private int _queuedAtShutdown;
 
     public ClientSdkService(Runtime runtime, PreferenceStore preferences, DeviceInfo device, IConfiguration configuration)
     {
@@ -32,8 +33,8 @@ public sealed class ClientSdkService : IClientSdkService, ILateDisposable
         _configuration = configuration;
     }
 
-    /// <summary>Events waiting for upload to the collector.</summary>
-    public int QueuedEvents => Pelorix.QueuedEventsCount;
+    /// <summary>Events waiting in the durable queue for upload to the collector; after shutdown, those it left there.</summary>
+    public int QueuedEvents => _started ? Pelorix.QueuedEventsCount : _queuedAtShutdown;
 
     /// <summary>Where the SDK reads the install's AppsFlyer id; set before <see cref="Bootstrap"/>.</summary>
     public void SetAppsFlyerIdGetter(Func<string?> getter) => _appsFlyerIdGetter = getter;
@@ -55,6 +56,8 @@ public sealed class ClientSdkService : IClientSdkService, ILateDisposable
         }
 
         _started = false;
+        // Counted as the queue is written: what the next start finds there.
+        _queuedAtShutdown = Pelorix.QueuedEventsCount;
         Pelorix.Shutdown();
         // The configuration client writes through the core's storage: before the core goes.
         Vexaril.Shutdown();

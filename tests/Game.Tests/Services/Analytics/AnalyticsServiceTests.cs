@@ -216,4 +216,17 @@ public sealed class AnalyticsServiceTests : IDisposable
         Assert.Contains(FirebaseAnalytics.Events, e => e.Name == "shop_entered");
         Assert.Contains(FirebaseAnalytics.Events, e => e.Name == "level_started");
     }
+
+    [Fact]
+    public void A_bootstrap_run_again_counts_no_second_session_and_registers_no_back_end_twice()
+    {
+        _rig.Bootstrap();
+        _rig.Bootstrap();
+        _rig.Service.TrackEvent("level", "started");
+
+        string[] once = ["session_first", "session_started", "level_started"];
+        Assert.Equal(once, AnalyticsRig.FirebaseEvents());
+        Assert.Equal(once, AnalyticsRig.AmplitudeEvents());
+        Assert.Equal(once, AnalyticsRig.AppsFlyerEvents());
+    }
 }

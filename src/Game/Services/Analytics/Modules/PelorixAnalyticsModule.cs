@@ -8,12 +8,13 @@ namespace Services.Analytics.Modules;
 /// <summary>The maker's event collector as an analytics back end.</summary>
 public sealed class PelorixAnalyticsModule : IEventsTracker, IUserPropsTracker
 {
-    /// <summary>Starts the collector (the SDK core must be up) and registers with the analytics core.</summary>
+    /// <summary>Starts the collector (the SDK core must have started) and registers with the analytics core.</summary>
     public void Initialize()
     {
-        // A client SDK still waiting on the network (the start went on without it) cannot take events: the collector
-        // sits this run out rather than failing every event, and the other back ends carry on.
-        if (!Tolvik.IsInitialized)
+        // A client SDK still waiting on the network (the start went on without it) already takes events: they are
+        // queued and uploaded once it is up. Only one that never started leaves the collector out, rather than
+        // failing every event, and the other back ends carry on.
+        if (!Tolvik.IsInitialized && !Tolvik.IsStarting)
         {
             Log.Warning("Analytics: the event collector is left out of this run: the client SDK has not started");
             return;
