@@ -67,8 +67,24 @@ public static class Vexaril
     /// </summary>
     public static Task<JsonElement> FetchConfig(int cacheDuration) => OnMainThread(() => FetchConfigOnMainThread(cacheDuration));
 
-    /// <summary>Evaluates the cached document for this device and player.</summary>
-    public static Task<VexarilConfig> Activate() => OnMainThread(ActivateOnMainThread);
+    /// <summary>Evaluates the cached document for this device and player, once the newly entered variants are reported.</summary>
+    public static Task<VexarilConfig> Activate() => OnMainThread(async () =>
+    {
+        VexarilActivation activation = ActivateNow();
+        await activation.Reported;
+        return activation.Config;
+    });
+
+    /// <summary>
+    /// Evaluates the cached document now; the newly entered variants are reported in the background and remembered once
+    /// the service took them. For a start that cannot wait on the network any longer.
+    /// </summary>
+    public static VexarilActivation ActivateWithoutWaiting()
+    {
+        VexarilActivation activation = null!;
+        SdkContext.Platform.Runtime.RunOnMainThread(() => activation = ActivateNow());
+        return activation;
+    }
 
     /// <summary>Writes the waiting assignment saves now (an orderly quit).</summary>
     public static void FlushPendingSaves()
@@ -115,6 +131,8 @@ public static class Vexaril
         {
             VexarilApi api = _api ?? throw new InvalidOperationException("Vexaril is not initialized");
             JsonElement answer = await api.FetchConfig();
+            // An answer that would not activate must not displace the last good document nor restart the cache period.
+            CheckActivates(answer);
             VexarilStorage.SaveFetchCache(answer);
             VexarilStorage.SaveFetchTime(Clock.GetUtcNow());
             LastFetchWasRemote = true;
@@ -127,9 +145,23 @@ public static class Vexaril
         }
     }
 
-    private static async Task<VexarilConfig> ActivateOnMainThread()
+    private static VexarilActivation ActivateNow()
     {
-        JsonElement document = VexarilStorage.GetFetchCache();
+        Reading reading = Read(VexarilStorage.GetFetchCache());
+        reading.Conditions.ResolveConditions(reading.Parameters);
+        Dictionary<int, int> entered = reading.Experiments.ResolveExperiments(reading.Parameters);
+        return new VexarilActivation(reading.Config, entered.Count > 0 ? Report(entered) : Task.CompletedTask);
+    }
+
+    // Everything an activation evaluates except the experiment draws, which record skips and must happen only once.
+    private static void CheckActivates(JsonElement document)
+    {
+        Reading reading = Read(document);
+        reading.Conditions.ResolveConditions(reading.Parameters);
+    }
+
+    private static Reading Read(JsonElement document)
+    {
         JsonElement remoteConfig = DocumentFields.Object(DocumentFields.Required(document, "remote_config"), "\"remote_config\"");
         var parameters = DocumentFields.Array(remoteConfig, "parameters").Select(static data => new Parameter(data)).ToList();
         var conditionsResolver = new ConditionsResolver(DocumentFields.Array(remoteConfig, "conditions"));
@@ -138,28 +170,28 @@ public static class Vexaril
             : new ExperimentsResolver(DocumentFields.Array(document, "experiments"));
         // Repeated keys fail the activation before anything is decided or reported.
         var config = new VexarilConfig(parameters, experimentsResolver.AppliedVariants);
+        return new Reading(parameters, conditionsResolver, experimentsResolver, config);
+    }
 
-        conditionsResolver.ResolveConditions(parameters);
-        Dictionary<int, int> entered = experimentsResolver.ResolveExperiments(parameters);
-        if (entered.Count > 0)
+    private static async Task Report(Dictionary<int, int> entered)
+    {
+        try
         {
-            try
+            VexarilApi api = _api ?? throw new InvalidOperationException("Vexaril is not initialized");
+            await api.PushSelectedVariants(entered);
+            foreach (var (experimentId, variantId) in entered)
             {
-                VexarilApi api = _api ?? throw new InvalidOperationException("Vexaril is not initialized");
-                await api.PushSelectedVariants(entered);
-                foreach (var (experimentId, variantId) in entered)
-                {
-                    VexarilStorage.SaveVariant(experimentId, variantId);
-                }
-            }
-            catch (Exception e)
-            {
-                // Not remembered: the next activation decides about these experiments again.
-                Log.Error(e.Message);
+                VexarilStorage.SaveVariant(experimentId, variantId);
             }
         }
-        return config;
+        catch (Exception e)
+        {
+            // Not remembered: the next activation decides about these experiments again.
+            Log.Error(e.Message);
+        }
     }
+
+    private sealed record Reading(List<Parameter> Parameters, ConditionsResolver Conditions, ExperimentsResolver Experiments, VexarilConfig Config);
 
     private static Task<T> OnMainThread<T>(Func<Task<T>> work)
     {

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using TolvikSdk.Core;
 using TolvikSdk.Core.DeviceProperties;
 using TolvikSdk.Core.Utils;
+using TolvikSdk.Vexaril.Utils;
 
 namespace TolvikSdk.Vexaril;
 
@@ -18,6 +19,7 @@ public sealed class VexarilApi
     {
         _requestWrapper = new JsonWebRequestWrapper()
             .SetBaseUrl(SdkContext.Options.ConfigBaseUrl.TrimEnd('/'))
+            .SetMaxAnswerBytes(VexarilStorage.MAX_DOCUMENT_BYTES)
             .AddHeader("Authorization", "Bearer " + token);
     }
 

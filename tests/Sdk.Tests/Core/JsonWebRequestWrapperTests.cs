@@ -111,6 +111,54 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
         Assert.Throws<ArgumentException>(() => wrapper.AddHeader("Authorization", "again"));
     }
 
+    // 200 MB that the server streams, with its length declared up front or not: the client stops at the cap.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AnAnswerPastTheCapIsAbandonedUnreadWithMemoryBounded(bool declared)
+    {
+        const long HUGE = 200L * 1024 * 1024;
+        _rig.Restart(new SdkOptions { RequestTimeoutSeconds = 60 });
+        var huge = new StreamedAnswer(HUGE);
+        _server.Answer = _ => new Reply(Write: huge.Write, DeclaredLength: declared ? HUGE : null);
+        JsonWebRequestWrapper wrapper = Wrapper();
+
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        Task<JsonObject> task = _rig.OnMainThread(() => wrapper.Get("/config", null));
+        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+
+        var failure = Assert.IsType<WebRequestException>(task.Exception!.InnerException);
+        Assert.Contains($"larger than the {JsonWebRequestWrapper.DEFAULT_MAX_ANSWER_BYTES} bytes allowed", failure.Message);
+        Assert.True(allocated < 50L * 1024 * 1024, $"{allocated / (1024 * 1024)} MB allocated for an abandoned answer");
+        // Real time for the server to notice the closed connection; far less than the whole body has gone out.
+        await huge.Ended.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(huge.Written < HUGE, "the whole answer was downloaded");
+    }
+
+    // The token must not follow a redirect anywhere: not to plain http elsewhere, not even back to this machine.
+    [Theory]
+    [InlineData("GET", "http://example.invalid/api/v1.0/config")]
+    [InlineData("GET", "http://192.0.2.1/api/v1.0/config")]
+    [InlineData("GET", "loopback")]
+    [InlineData("POST", "loopback")]
+    public async Task ARedirectIsNotFollowed(string method, string location)
+    {
+        await using LoopbackServer elsewhere = await LoopbackServer.StartAsync();
+        string target = location == "loopback" ? elsewhere.BaseUrl + "/api/v1.0/config" : location;
+        _server.Answer = _ => new Reply(302, Location: target);
+        JsonWebRequestWrapper wrapper = Wrapper().AddHeader("Authorization", "Bearer " + SdkRig.TOKEN);
+
+        Task<JsonObject> task = _rig.OnMainThread(() => method == "GET" ? wrapper.Get("/config", null) : wrapper.Post("/config", new JsonObject()));
+        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+
+        var failure = Assert.IsType<WebRequestException>(task.Exception!.InnerException);
+        Assert.Equal("HTTP/1.1 302 Found: redirects are not followed", failure.Message);
+        Assert.Equal(302, failure.StatusCode);
+        Assert.Single(_server.Requests);
+        Assert.Empty(elsewhere.Requests);
+    }
+
     private JsonWebRequestWrapper Wrapper() => new JsonWebRequestWrapper().SetBaseUrl(_server.BaseUrl);
 
     private JsonObject Send(Task<JsonObject> task)

@@ -81,7 +81,7 @@ public sealed class VexarilFetchTests : IAsyncLifetime
         Assert.Single(_server.RequestsTo(CONFIG));
     }
 
-    public static TheoryData<string> Failures => new() { "500", "garbage", "array", "drop", "hang" };
+    public static TheoryData<string> Failures => new() { "500", "garbage", "array", "drop", "hang", "trickle" };
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -104,6 +104,37 @@ public sealed class VexarilFetchTests : IAsyncLifetime
         _server.Answer = _ => new Reply(Body: Served(true).ToJsonString());
         Assert.True((bool)_rig.Fetch()["remote_config"]!["parameters"]![0]!["value"]!);
         Assert.Equal(2, _server.RequestsTo(CONFIG).Count);
+    }
+
+    // Answers that read as JSON objects but would not activate on this device.
+    [Theory]
+    [InlineData("""{"remote_config":{"parameters":[],"conditions":[]}}""", "experiments")]
+    [InlineData("""{"remote_config":{"parameters":[{"id":1,"key":"a","value":1,"description":"","conditions":[]},{"id":2,"key":"a","value":2,"description":"","conditions":[]}],"conditions":[]},"experiments":[]}""", "twice")]
+    [InlineData("""{"remote_config":{"parameters":[],"conditions":[]},"experiments":[{"id":7,"name":"e","description":"","status":"paused","new_users_only":false,"percentage":50,"variants":[],"segments":[],"performed_events":[]}]}""", "status")]
+    [InlineData("""{"remote_config":{"parameters":[],"conditions":[{"id":1,"name":"c","priority":1,"segments":[{"id":1,"type":"version","option":"app_version","condition":">=","value":["1.99999999999"]}],"performed_events":[]}]},"experiments":[]}""", "too large")]
+    public void AnAnswerThatFailsActivationLeavesTheGoodDocumentServingWithItsExperiments(string answer, string named)
+    {
+        DateTimeOffset fetchedAt = _rig.Clock.Now - TimeSpan.FromHours(5);
+        JsonObject good = Served(false);
+        good["experiments"] = Doc.Array(Doc.Experiment(7, 100, Doc.Variant(71, null, ("tilesVariationEnabled", true))));
+        _rig.Cache(good, fetchedAt);
+        _rig.Sdk.Store("VEXARIL/SV", """{"7":71}""");
+        string stored = _rig.Sdk.Stored("VEXARIL/FC");
+        _server.Answer = _ => new Reply(Body: answer);
+        _rig.Initialize();
+        using LogCapture log = Log.Capture();
+
+        JsonObject document = _rig.Fetch();
+        VexarilConfig config = _rig.Activate();
+
+        Assert.Equal(good.ToJsonString(), document.ToJsonString());
+        Assert.False(Vexaril.LastFetchWasRemote);
+        Assert.Contains(named, Assert.Single(log.Messages(LogLevel.Error)));
+        Assert.Equal(stored, _rig.Sdk.Stored("VEXARIL/FC"));
+        Assert.Equal(fetchedAt.ToUnixTimeMilliseconds().ToString(), _rig.Sdk.Stored("VEXARIL/FT"));
+        Assert.True(config.GetValue("tilesVariationEnabled").BoolValue);
+        Assert.Equal(new Dictionary<int, int> { [7] = 71 }, config.Experiments);
+        Assert.Single(_server.Requests);
     }
 
     [Fact]
@@ -197,6 +228,7 @@ public sealed class VexarilFetchTests : IAsyncLifetime
         "garbage" => new Reply(Body: "<html>not json"),
         "array" => new Reply(Body: "[1,2]"),
         "drop" => new Reply(Drop: true),
+        "trickle" => new Reply(Write: new StreamedAnswer(1024 * 1024, chunkBytes: 1, pause: TimeSpan.FromMilliseconds(100)).Write),
         _ => new Reply(Hang: true),
     };
 }

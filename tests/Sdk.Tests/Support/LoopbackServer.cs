@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -22,8 +23,13 @@ public sealed record ReceivedRequest(string Method, string PathAndQuery, IReadOn
     public int? Status { get; set; }
 }
 
-/// <summary>What the server answers: a status with a body, or no answer at all (hang), or a dropped connection.</summary>
-public sealed record Reply(int Status = 200, string Body = "", string? Reason = null, bool Hang = false, bool Drop = false)
+/// <summary>
+/// What the server answers: a status with a body, or no answer at all (hang), or a dropped connection. A body writer
+/// streams the body instead (it is given the response stream and the request's abort token); a location is sent as
+/// the Location header, a declared length as Content-Length.
+/// </summary>
+public sealed record Reply(int Status = 200, string Body = "", string? Reason = null, bool Hang = false, bool Drop = false,
+    Func<Stream, CancellationToken, Task>? Write = null, string? Location = null, long? DeclaredLength = null)
 {
     public static Reply Ok { get; } = new();
 }
@@ -107,6 +113,28 @@ public sealed class LoopbackServer : IAsyncDisposable
         if (reply.Reason is not null)
         {
             context.Features.Get<IHttpResponseFeature>()!.ReasonPhrase = reply.Reason;
+        }
+        if (reply.Location is not null)
+        {
+            context.Response.Headers.Location = reply.Location;
+        }
+        if (reply.DeclaredLength is { } length)
+        {
+            context.Response.ContentLength = length;
+        }
+        if (reply.Write is { } write)
+        {
+            context.Response.ContentType = "application/json";
+            using var aborted = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+            try
+            {
+                await write(context.Response.Body, aborted.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionAbortedException)
+            {
+                // The client walked away: that is what these answers test.
+            }
+            return;
         }
         if (reply.Body.Length > 0)
         {

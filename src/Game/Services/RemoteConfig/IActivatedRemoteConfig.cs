@@ -14,4 +14,7 @@ public interface IActivatedRemoteConfig
 
     /// <summary>The experiments whose variants apply in this run: experiment id to variant id.</summary>
     IReadOnlyDictionary<int, int> Experiments => RemoteConfigService.NO_EXPERIMENTS;
+
+    /// <summary>Completes once the newly entered variants were reported (or the report failed and was logged).</summary>
+    Task Reported => Task.CompletedTask;
 }

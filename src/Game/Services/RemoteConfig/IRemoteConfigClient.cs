@@ -13,5 +13,21 @@ public interface IRemoteConfigClient
 
     Task FetchConfig(int cacheDuration);
 
+    /// <summary>True when the last <see cref="FetchConfig"/> stored a fresh answer of the service.</summary>
+    bool FetchedFromService => false;
+
+    /// <summary>Activates the stored document once the variants it newly entered are reported.</summary>
     Task<IActivatedRemoteConfig> Activate();
+
+    /// <summary>
+    /// Activates the stored document at once; fails when there is none. Reporting the variants it newly entered goes
+    /// on in the background (<see cref="IActivatedRemoteConfig.Reported"/>). A client whose activation waits can't.
+    /// </summary>
+    IActivatedRemoteConfig ActivateWithoutWaiting()
+    {
+        Task<IActivatedRemoteConfig> activation = Activate();
+        return activation.IsCompleted
+            ? activation.GetAwaiter().GetResult()
+            : throw new InvalidOperationException("This remote-configuration client cannot activate without waiting");
+    }
 }

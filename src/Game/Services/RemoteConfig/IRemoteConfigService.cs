@@ -10,8 +10,9 @@ public interface IRemoteConfigService
     ParameterVariant GetValue(string key);
 
     /// <summary>
-    /// Lets readings serve now, from the defaults, while the bootstrap is still waiting on the network; a configuration
-    /// that arrives later is kept for the next start, so values never change in the middle of a run.
+    /// Lets readings serve now while the bootstrap is still waiting on the network, exactly as a failed fetch would: the
+    /// stored document with its experiments, else the defaults. A configuration that arrives later is kept for the next
+    /// start only if it activates, so values never change in the middle of a run.
     /// </summary>
     void ServeWithoutWaiting();
 }

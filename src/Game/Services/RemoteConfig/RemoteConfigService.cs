@@ -56,16 +56,25 @@ public sealed class RemoteConfigService : IRemoteConfigService
                     await _client.FetchConfig(CONFIG_CACHE_SECONDS);
                     if (_servedEarly)
                     {
-                        Log.Info("RemoteConfig: the configuration came after the start; it serves from the next start");
+                        // The client stored it only because it activates; this run keeps what it started with.
+                        if (_client.FetchedFromService)
+                        {
+                            Log.Info("RemoteConfig: the configuration came after the start; it serves from the next start");
+                        }
                         return;
                     }
 
-                    _vexarilConfig = await _client.Activate();
+                    _vexarilConfig = _client.ActivateWithoutWaiting();
+                    await _vexarilConfig.Reported;
                 }
             }
             catch (Exception e)
             {
-                Log.Exception(e, "RemoteConfig bootstrap failed");
+                // Served early, this failure was already met and logged by the fallback.
+                if (!_servedEarly)
+                {
+                    Log.Exception(e, "RemoteConfig bootstrap failed");
+                }
             }
         }
         _isReady = true;
@@ -73,11 +82,24 @@ public sealed class RemoteConfigService : IRemoteConfigService
 
     public void ServeWithoutWaiting()
     {
-        if (!_isReady)
+        if (_isReady)
         {
-            _servedEarly = true;
-            _isReady = true;
+            return;
         }
+        _servedEarly = true;
+        // Still fetching: the same fallback as a failed fetch, the stored document (if any) with its experiments.
+        if (_vexarilConfig is null && _client is { IsAvailable: true })
+        {
+            try
+            {
+                _vexarilConfig = _client.ActivateWithoutWaiting();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "RemoteConfig bootstrap failed");
+            }
+        }
+        _isReady = true;
     }
 
     public ParameterVariant GetValue(string key)

@@ -13,23 +13,35 @@ public sealed class VexarilRemoteConfigClient : IRemoteConfigClient
 
     public Task FetchConfig(int cacheDuration) => VexarilClient.FetchConfig(cacheDuration);
 
+    public bool FetchedFromService => VexarilClient.LastFetchWasRemote;
+
     public async Task<IActivatedRemoteConfig> Activate()
     {
-        VexarilConfig config = await VexarilClient.Activate();
-        return new Activated(config, !VexarilClient.LastFetchWasRemote);
+        IActivatedRemoteConfig activated = ActivateWithoutWaiting();
+        await activated.Reported;
+        return activated;
+    }
+
+    public IActivatedRemoteConfig ActivateWithoutWaiting()
+    {
+        VexarilActivation activation = VexarilClient.ActivateWithoutWaiting();
+        return new Activated(activation.Config, !VexarilClient.LastFetchWasRemote, activation.Reported);
     }
 
     private sealed class Activated : IActivatedRemoteConfig
     {
         private readonly VexarilConfig _config;
 
-        public Activated(VexarilConfig config, bool isFromCache)
+        public Activated(VexarilConfig config, bool isFromCache, Task reported)
         {
             _config = config;
             IsFromCache = isFromCache;
+            Reported = reported;
         }
 
         public bool IsFromCache { get; }
+
+        public Task Reported { get; }
 
         public IReadOnlyDictionary<int, int> Experiments => _config.Experiments;
 

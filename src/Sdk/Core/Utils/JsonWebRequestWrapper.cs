@@ -10,7 +10,8 @@ namespace TolvikSdk.Core.Utils;
 /// <summary>
 /// The SDK's HTTP client: GET and POST with JSON headers to one base URL, the answer parsed as a JSON object. Every
 /// request has the configured time-out; the returned task completes on the main thread. Header values never appear in
-/// an error message.
+/// an error message. Answers are read up to a size cap and redirects are never followed, so a misbehaving or hijacked
+/// service can neither exhaust memory nor send the token to another host.
 /// </summary>
 public sealed class JsonWebRequestWrapper
 {
@@ -18,11 +19,17 @@ public sealed class JsonWebRequestWrapper
     private const string JSON = "application/json";
     private const string BEARER = "Bearer ";
     private const int SECRET_MIN_LENGTH = 4;
+    private const int READ_CHUNK_BYTES = 64 * 1024;
+
+    /// <summary>The largest answer read unless the owner sets another cap.</summary>
+    public const int DEFAULT_MAX_ANSWER_BYTES = 8 * 1024 * 1024;
 
     // One client for the whole SDK: sockets are pooled, and the DNS answer is refreshed every couple of minutes.
     private static readonly HttpClient _client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        // A hop could lead to plain http on another host, carrying the bearer token in the clear.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -36,8 +43,19 @@ public sealed class JsonWebRequestWrapper
 
     private readonly List<string> _secrets = new();
     private string _baseUrl = string.Empty;
+    private int _maxAnswerBytes = DEFAULT_MAX_ANSWER_BYTES;
 
     public string BaseUrl => _baseUrl;
+
+    public int MaxAnswerBytes => _maxAnswerBytes;
+
+    /// <summary>Answers longer than this are abandoned unread: the request fails and nothing is parsed.</summary>
+    public JsonWebRequestWrapper SetMaxAnswerBytes(int maxAnswerBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxAnswerBytes);
+        _maxAnswerBytes = maxAnswerBytes;
+        return this;
+    }
 
     public JsonWebRequestWrapper SetBaseUrl(string baseUrl)
     {
@@ -85,6 +103,7 @@ public sealed class JsonWebRequestWrapper
     {
         SdkPlatform platform = SdkContext.Platform;
         TimeSpan timeout = SdkContext.Options.RequestTimeout;
+        int maxAnswerBytes = _maxAnswerBytes;
         var done = new TaskCompletionSource<JsonObject>();
         HttpRequestMessage request;
         try
@@ -104,7 +123,7 @@ public sealed class JsonWebRequestWrapper
             Exception? error = null;
             try
             {
-                answer = await SendRequest(request, timeout, emptyAnswerIsObject).ConfigureAwait(false);
+                answer = await SendRequest(request, timeout, maxAnswerBytes, emptyAnswerIsObject).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -153,19 +172,24 @@ public sealed class JsonWebRequestWrapper
         return request;
     }
 
-    private async Task<JsonObject> SendRequest(HttpRequestMessage request, TimeSpan timeout, bool emptyAnswerIsObject)
+    private async Task<JsonObject> SendRequest(HttpRequestMessage request, TimeSpan timeout, int maxAnswerBytes, bool emptyAnswerIsObject)
     {
         using var deadline = new CancellationTokenSource(timeout);
         try
         {
-            using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token)
+            // Headers first: the body is streamed under the cap instead of being buffered whole.
+            using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
                 .ConfigureAwait(false);
-            string text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status >= 400)
             {
                 throw new WebRequestException(Redact($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd()), status);
             }
+            if (status is >= 300 and < 400)
+            {
+                throw new WebRequestException(Redact($"HTTP/{response.Version} {status} {response.ReasonPhrase}: redirects are not followed".TrimEnd()), status);
+            }
+            string text = await ReadCapped(response.Content, maxAnswerBytes, deadline.Token).ConfigureAwait(false);
             if (text.Length == 0 && emptyAnswerIsObject)
             {
                 return new JsonObject();
@@ -181,10 +205,59 @@ public sealed class JsonWebRequestWrapper
         {
             throw new WebRequestException(Redact(e.Message));
         }
+        catch (IOException e)
+        {
+            throw new WebRequestException(Redact(e.Message));
+        }
         catch (JsonException e)
         {
             throw new WebRequestException(Redact(e.Message));
         }
+    }
+
+    // Reads at most the cap; one byte more abandons the answer (disposing the response drops the connection).
+    private static async Task<string> ReadCapped(HttpContent content, int maxAnswerBytes, CancellationToken cancellation)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > maxAnswerBytes)
+        {
+            throw TooLarge(maxAnswerBytes);
+        }
+        using var body = new MemoryStream();
+        await using (Stream stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false))
+        {
+            byte[] chunk = new byte[READ_CHUNK_BYTES];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > maxAnswerBytes)
+                {
+                    throw TooLarge(maxAnswerBytes);
+                }
+                body.Write(chunk, 0, read);
+            }
+        }
+        body.Position = 0;
+        using var reader = new StreamReader(body, AnswerEncoding(content), detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(cancellation).ConfigureAwait(false);
+    }
+
+    private static WebRequestException TooLarge(int maxAnswerBytes) => new(string.Format(CultureInfo.InvariantCulture,
+        "The answer is larger than the {0} bytes allowed; it was abandoned", maxAnswerBytes));
+
+    private static Encoding AnswerEncoding(HttpContent content)
+    {
+        string? charset = content.Headers.ContentType?.CharSet?.Trim('"');
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                return Encoding.GetEncoding(charset);
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        return Encoding.UTF8;
     }
 
     private void AddSecret(string value)

@@ -21,6 +21,12 @@ public sealed class RemoteConfigRunTests : IDisposable
         {"remote_config":{"parameters":[{"id":1,"key":"tilesVariationEnabled","value":true,"description":"","conditions":[]}],
          "conditions":[]},"experiments":[]}
         """;
+    private const string EXPERIMENT_DOCUMENT = """
+        {"remote_config":{"parameters":[{"id":1,"key":"tilesVariationEnabled","value":false,"description":"","conditions":[]}],
+         "conditions":[]},"experiments":[{"id":7,"name":"tiles","description":"","status":"running","new_users_only":false,
+         "percentage":100,"variants":[{"id":71,"name":"on","percentage":100,"parameters":[{"key":"tilesVariationEnabled",
+         "value":true,"use_default_value":false}]}],"segments":[],"performed_events":[]}]}
+        """;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "hopspire-rc-" + Guid.NewGuid().ToString("N")[..8]);
     private HopspireGame? _game;
@@ -85,6 +91,30 @@ public sealed class RemoteConfigRunTests : IDisposable
             && m.EndsWith("Config cache is empty", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("silent")]
+    [InlineData("trickle")]
+    public void AServiceThatNeverFinishesAnsweringLeavesTheStaleCacheServingWithItsExperiments(string failure)
+    {
+        using (var service = new ConfigServiceStub { Body = EXPERIMENT_DOCUMENT })
+        {
+            Start(service.BaseUrl);
+        }
+        AssertTiles(150, RemoteConfigService.SOURCE_REMOTE, new Dictionary<int, int> { [7] = 71 });
+        Stop();
+        using (var preferences = new PreferenceStore(Path.Combine(_folder, HopspireGame.PREFERENCES_FILE)))
+        {
+            preferences.SetString("@TOLVIK_SDK/VEXARIL/FT", "0");
+        }
+
+        using var slow = new ConfigServiceStub { Body = null, Trickle = failure == "trickle" };
+        TimeSpan took = Start(slow.BaseUrl);
+
+        Assert.True(took < TimeSpan.FromSeconds(TIMEOUT_SECONDS + 1), $"the start took {took.TotalSeconds:0.00} s");
+        AssertTiles(150, RemoteConfigService.SOURCE_CACHE, new Dictionary<int, int> { [7] = 71 });
+        Assert.Equal(["GET /api/v1.0/config"], slow.Requests);
+    }
+
     [Fact]
     public void WithoutAConfiguredServiceNothingIsAskedAndNoErrorIsLogged()
     {
@@ -96,11 +126,11 @@ public sealed class RemoteConfigRunTests : IDisposable
         Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("RemoteConfig", StringComparison.Ordinal) || m.Contains("Vexaril", StringComparison.Ordinal));
     }
 
-    private void AssertTiles(int? quantity, string source)
+    private void AssertTiles(int? quantity, string source, Dictionary<int, int>? experiments = null)
     {
         var remoteConfig = _game!.Container.Resolve<RemoteConfigService>();
         Assert.Equal(source, remoteConfig.ConfigSource);
-        Assert.Empty(remoteConfig.Experiments);
+        Assert.Equal(experiments ?? new Dictionary<int, int>(), remoteConfig.Experiments);
         var reported = AppMetrica.Events.Where(e => e.Name == "Num of tiles").Select(e => (int?)e.Parameters!["quantity"]).ToArray();
         Assert.Equal(quantity is { } q ? [q] : [], reported);
     }

@@ -188,6 +188,36 @@ public sealed class RemoteConfigServiceTests
         Assert.Equal(client == "unavailable", fake is not null && !fake.Calls.Contains("FetchConfig(3600)"));
     }
 
+    // The start-up deadline and the fetch's own time-out may fire in either order; the game must not tell them apart.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public async Task TheDeadlineServesWhatAFailedFetchServesWhicheverComesFirst(bool deadlineFirst, bool stored)
+    {
+        var config = new FakeConfig { ["bannerEnabled"] = JsonValue.Create(false) };
+        config.IsFromCache = true;
+        config.Experiments = new Dictionary<int, int> { [7] = 71 };
+        var client = new FakeClient(config) { Gate = new TaskCompletionSource(), Stored = stored, FetchError = new HttpRequestException("timed out") };
+        var service = new RemoteConfigService(new RemoteConfigDefaults(), client);
+
+        using LogCapture log = Log.Capture();
+        Task bootstrap = service.Bootstrap();
+        if (deadlineFirst)
+        {
+            service.ServeWithoutWaiting();
+        }
+        client.Gate.SetResult();
+        await bootstrap;
+        service.ServeWithoutWaiting();
+
+        Assert.Equal(stored ? RemoteConfigService.SOURCE_CACHE : RemoteConfigService.SOURCE_DEFAULTS, service.ConfigSource);
+        Assert.Equal(stored, !service.GetValue("bannerEnabled").BoolValue);
+        Assert.Equal(stored ? config.Experiments : new Dictionary<int, int>(), service.Experiments);
+        Assert.Equal(stored ? [] : ["RemoteConfig bootstrap failed: InvalidOperationException: Config cache is empty"], log.Messages(LogLevel.Error));
+    }
+
     private static IConfiguration Settings(params (string Key, string Value)[] values) =>
         new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => new KeyValuePair<string, string?>(v.Key, v.Value))).Build();
 
@@ -206,22 +236,35 @@ public sealed class RemoteConfigServiceTests
 
         public bool IsAvailable { get; init; } = true;
 
+        /// <summary>Holds the fetch until set.</summary>
+        public TaskCompletionSource? Gate { get; init; }
+
+        /// <summary>Whether a document is stored: a failed fetch then falls back to it, as the SDK's client does.</summary>
+        public bool? Stored { get; init; }
+
         public void Initialize() => Calls.Add("Initialize");
 
         public async Task FetchConfig(int cacheDuration)
         {
             Calls.Add($"FetchConfig({cacheDuration})");
+            await (Gate?.Task ?? Task.CompletedTask);
             await Task.Yield();
-            if (FetchError is not null)
+            if (FetchError is not null && Stored is null)
             {
                 throw FetchError;
+            }
+            if (FetchError is not null && Stored == false)
+            {
+                throw new InvalidOperationException("Config cache is empty");
             }
         }
 
         public Task<IActivatedRemoteConfig> Activate()
         {
             Calls.Add("Activate");
-            return Task.FromResult(_config);
+            return Stored == false
+                ? Task.FromException<IActivatedRemoteConfig>(new InvalidOperationException("Config cache is empty"))
+                : Task.FromResult(_config);
         }
     }
 

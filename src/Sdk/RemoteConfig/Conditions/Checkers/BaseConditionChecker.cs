@@ -47,14 +47,17 @@ public abstract class BaseConditionChecker
         };
     }
 
-    protected static bool TestVersion(string propValue, string? condition, string[] conditionValues)
+    protected static bool TestVersion(string propValue, string? condition, string[] conditionValues) =>
+        TestVersion(propValue, condition, conditionValues.Select(ReadVersion).ToArray());
+
+    /// <param name="values">Condition values already read with <see cref="ReadVersion"/>.</param>
+    protected static bool TestVersion(string propValue, string? condition, Version[] values)
     {
-        if (string.IsNullOrEmpty(condition) || conditionValues.Length == 0)
+        if (string.IsNullOrEmpty(condition) || values.Length == 0)
         {
             return false;
         }
         Version value = ReadVersion(propValue);
-        Version[] values = conditionValues.Select(ReadVersion).ToArray();
         int toFirst = value.CompareTo(values[0]);
         return condition switch
         {
@@ -84,7 +87,7 @@ public abstract class BaseConditionChecker
         return string.Join(".", parts);
     }
 
-    private static Version ReadVersion(string text)
+    protected static Version ReadVersion(string text)
     {
         string[] parts = GetCorrectVersionString(text).Split('.');
         int[] numbers = new int[3];

@@ -15,6 +15,7 @@ public sealed class SegmentChecker : BaseConditionChecker
     private readonly string _condition;
     private readonly string[] _textValues;
     private readonly float[]? _numericValues;
+    private readonly Version[]? _versionValues;
 
     public SegmentChecker(JsonElement data)
     {
@@ -37,6 +38,11 @@ public sealed class SegmentChecker : BaseConditionChecker
             }
         }
         _numericValues = numbers;
+        // A version the document cannot state is a fault of the document: it fails the reading, not a later evaluation.
+        if (_valueType == "version")
+        {
+            _versionValues = _textValues.Select(ReadVersion).ToArray();
+        }
     }
 
     public int Id => _id;
@@ -75,7 +81,7 @@ public sealed class SegmentChecker : BaseConditionChecker
             case "string":
                 return ConditionValues.Text(property) is { } text && TestString(text, _condition, _textValues);
             case "version":
-                return ConditionValues.Text(property) is { } version && TestVersion(version, _condition, _textValues);
+                return ConditionValues.Text(property) is { } version && TestVersion(version, _condition, _versionValues!);
             default:
                 return false;
         }
