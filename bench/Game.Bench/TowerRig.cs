@@ -46,7 +46,7 @@ internal sealed class TowerRig : IDisposable
         var game = new HopspireGame(host.Runtime, new GameOptions { DataFolder = folder });
         game.Start();
         new AutoPlayer(host.Runtime) { BuildLimit = buildLimit }.Attach();
-        if (!host.RunUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, maxSeconds: 10))
+        if (!host.StepUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, gameSeconds: 10))
         {
             throw new InvalidOperationException("The main scene did not load");
         }
@@ -56,7 +56,7 @@ internal sealed class TowerRig : IDisposable
         host.Runtime.Scenes.ReloadActiveScene();
         host.Step();
         var spawner = host.Runtime.FindObjectOfType<BlockSpawner>(includeInactive: true)!;
-        if (!host.RunUntil(() => spawner.BlocksBuilt >= blocks, maxSeconds: blocks))
+        if (!host.StepUntil(() => spawner.BlocksBuilt >= blocks, gameSeconds: blocks))
         {
             throw new InvalidOperationException($"The tower reached only {spawner.BlocksBuilt} of {blocks} blocks");
         }

@@ -27,7 +27,7 @@ public sealed class ConfigRig : IDisposable
         Tolvik.Configure(new SdkPlatform(Host.Runtime, _preferences, new DeviceInfo(_folder), new GameRandom(3)), options);
         Task init = null!;
         Host.Runtime.RunOnMainThread(() => init = Tolvik.Initialize("bench-token"));
-        Host.RunUntil(() => init.IsCompleted, TimeSpan.FromSeconds(10));
+        Host.WaitUntil(() => init.IsCompleted, TimeSpan.FromSeconds(10));
         Host.Runtime.RunOnMainThread(() =>
         {
             Tolvik.UserProps.SetUserProperty("level", 12);

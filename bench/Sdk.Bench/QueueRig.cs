@@ -26,7 +26,7 @@ public sealed class QueueRig : IDisposable
         Tolvik.Configure(new SdkPlatform(Host.Runtime, _preferences, new DeviceInfo(_folder)), options);
         Task init = null!;
         Host.Runtime.RunOnMainThread(() => init = Tolvik.Initialize("bench-token"));
-        Host.RunUntil(() => init.IsCompleted, TimeSpan.FromSeconds(10));
+        Host.WaitUntil(() => init.IsCompleted, TimeSpan.FromSeconds(10));
         Host.Runtime.RunOnMainThread(() => Pelorix.Initialize(startCollecting: false));
         // A queue built up over time: one event per millisecond, so every key is a plain timestamp.
         long start = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - queued;

@@ -89,7 +89,7 @@ public static class Program
         var host = new HeadlessHost(runtime);
         var seconds = options.Seconds ?? (options.Levels is { } levels ? levels * MAX_SECONDS_PER_LEVEL : DEFAULT_HEADLESS_SECONDS);
         game.Start();
-        host.RunUntil(() =>
+        host.StepUntil(() =>
         {
             // The start-up services wait on real work (the network): frames then go at real time, not flat out, so
             // the run's game-time limit is not spent on the loading picture.

@@ -56,7 +56,7 @@ public sealed class KillTests(ITestOutputHelper output)
                         .Select(n => new EventData("load", new Dictionary<string, object?> { ["n"] = n }, 1_766_650_000_000 + n)).ToArray();
                     inFlight.Add((game.SendEvents(api, batch), first));
                 }
-                game.Host.RunUntil(() => inFlight.Any(f => f.Upload.IsCompleted), TimeSpan.FromSeconds(30));
+                game.Host.WaitUntil(() => inFlight.Any(f => f.Upload.IsCompleted), TimeSpan.FromSeconds(30));
                 foreach (var done in inFlight.Where(f => f.Upload.IsCompleted).ToArray())
                 {
                     inFlight.Remove(done);

@@ -44,10 +44,14 @@ public sealed partial class HeadlessHost
 
     public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / FRAME_SECONDS - 1e-6));
 
-    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
-    public bool RunUntil(Func<bool> condition, double maxSeconds = 30)
+    /// <summary>
+    /// Steps frames of the manual clock until the condition holds; false if it did not within
+    /// <paramref name="gameSeconds"/> of game time. For what the frame loop itself does (physics, routines, delays):
+    /// the result is the same on any machine.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double gameSeconds = 30)
     {
-        var limit = (int)Math.Ceiling(maxSeconds / FRAME_SECONDS);
+        var limit = (int)Math.Ceiling(gameSeconds / FRAME_SECONDS);
         for (var i = 0; i < limit; i++)
         {
             if (condition())
@@ -68,13 +72,13 @@ public sealed partial class HeadlessHost
 
     /// <summary>
     /// Steps frames of the manual clock until the condition holds, for work done off the frame loop (a thread, a
-    /// file, the network); false if it did not within <paramref name="timeout"/> of wall-clock time. Game time is no
+    /// file, the network); false if it did not within <paramref name="wallClock"/> of wall-clock time. Game time is no
     /// measure of such work: a loaded machine can run thousands of frames before a worker is even scheduled.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
+    public bool WaitUntil(Func<bool> condition, TimeSpan wallClock)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(wallClock.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         while (!condition())
         {
             if (Runtime.QuitRequested || System.Diagnostics.Stopwatch.GetTimestamp() > deadline)

@@ -59,7 +59,7 @@ public class ScenePreparationTests
         Assert.Equal(30, rig.Counter.Updates);
 
         gate.SetResult();
-        Assert.True(rig.Host.RunUntil(() => rig.ActiveIndex == NEW, TimeSpan.FromSeconds(30)));
+        Assert.True(rig.Host.WaitUntil(() => rig.ActiveIndex == NEW, TimeSpan.FromSeconds(30)));
         Assert.True(rig.BuiltAfterPreparation);
         Assert.NotNull(rig.Host.Runtime.Find("New"));
     }
@@ -94,7 +94,7 @@ public class ScenePreparationTests
         rig.Host.Runtime.Scenes.Prepare(NEW);
         rig.Host.Runtime.Scenes.LoadScene(NEW);
 
-        Assert.True(rig.Host.RunUntil(() => rig.ActiveIndex == NEW, TimeSpan.FromSeconds(30)));
+        Assert.True(rig.Host.WaitUntil(() => rig.ActiveIndex == NEW, TimeSpan.FromSeconds(30)));
         Assert.True(log.Contains(LogLevel.Error, "Preparing scene 'New': InvalidOperationException: no paint"));
     }
 

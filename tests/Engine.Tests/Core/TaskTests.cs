@@ -27,19 +27,19 @@ public class TaskTests
 
         // The worker finishes in its own time; frames go on until its continuation has run.
         release.Set();
-        Assert.True(host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "the continuation never ran");
+        Assert.True(host.WaitUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "the continuation never ran");
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(mainThread, resumedOn);
         Assert.True(resumedInFrame);
     }
 
     [Fact]
-    public void RunUntil_in_real_time_gives_up_at_its_deadline_with_the_clock_still_at_a_sixtieth_per_frame()
+    public void WaitUntil_gives_up_at_its_deadline_with_the_clock_still_at_a_sixtieth_per_frame()
     {
         var host = new HeadlessHost();
         var watch = System.Diagnostics.Stopwatch.StartNew();
 
-        Assert.False(host.RunUntil(() => false, TimeSpan.FromMilliseconds(100)));
+        Assert.False(host.WaitUntil(() => false, TimeSpan.FromMilliseconds(100)));
         Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(100), $"gave up after {watch.Elapsed}");
         Assert.Equal(host.Frames * (double)HeadlessHost.FRAME_SECONDS, host.Seconds, 6);
     }

@@ -60,7 +60,7 @@ public class ContactTests
 
         var block = scene.Box(new Vector3(-3f, 1f, 0f), Vector3.One, name: "block");
         block.AddComponent<SlideEachFrame>().Step = new Vector3(stepPerFrame, 0f, 0f);
-        scene.Host.RunUntil(() => ball.Probe.Hits.Count > 1, maxSeconds: 3);
+        scene.Host.StepUntil(() => ball.Probe.Hits.Count > 1, gameSeconds: 3);
 
         var (collision, centre) = ball.Probe.Hits[1];
         var contact = collision.GetContact(0);

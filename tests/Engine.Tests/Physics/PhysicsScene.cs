@@ -38,6 +38,6 @@ internal sealed class PhysicsScene
     public void RunFixedStep()
     {
         var before = Host.Runtime.Time.FixedTime;
-        Host.RunUntil(() => Host.Runtime.Time.FixedTime > before + 1e-6, maxSeconds: 1);
+        Host.StepUntil(() => Host.Runtime.Time.FixedTime > before + 1e-6, gameSeconds: 1);
     }
 }

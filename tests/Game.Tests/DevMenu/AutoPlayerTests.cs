@@ -41,12 +41,12 @@ public sealed class AutoPlayerTests
 
         new AutoPlayer(rig.Runtime).Attach();
         // The bonus dialog's no-thanks button takes 5 s to appear.
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("GameScreen"), maxSeconds: 10), "the player never left the start screen");
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("GameScreen"), gameSeconds: 10), "the player never left the start screen");
         Assert.Equal(played, PlayerData.Instance.CurrentLevel);
         Assert.Equal(kind, LevelManager.LevelType);
         Assert.False(rig.IsShown("BonusDialog"));
 
-        Assert.True(rig.Host.RunUntil(() => rig.Run.LevelsWon == 1, maxSeconds: 120), "the level on offer was not won");
+        Assert.True(rig.Host.StepUntil(() => rig.Run.LevelsWon == 1, gameSeconds: 120), "the level on offer was not won");
         Assert.Equal(played + 1, PlayerData.Instance.CurrentLevel);
         Assert.False(PlayerData.Instance.InfiniteLevelWasPlayed);
         Assert.DoesNotContain(AppMetrica.Events, e => e.Name is "infinite level started" or "rewarded started");
@@ -59,8 +59,8 @@ public sealed class AutoPlayerTests
             new Dictionary<string, string?> { ["bonusLevelEnabled"] = "true" }, ads: new ScriptedAdsService());
         new AutoPlayer(rig.Runtime) { TakeOffers = true }.Attach();
 
-        Assert.True(rig.Host.RunUntil(() => rig.Run.LevelsWon == 1, maxSeconds: 120), "the level before the bonus level was not won");
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("GameScreen"), maxSeconds: 30), "the next level never started");
+        Assert.True(rig.Host.StepUntil(() => rig.Run.LevelsWon == 1, gameSeconds: 120), "the level before the bonus level was not won");
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("GameScreen"), gameSeconds: 30), "the next level never started");
 
         Assert.Equal((uint)BONUS_LEVEL_INTERVAL, PlayerData.Instance.CurrentLevel);
         Assert.Equal(LevelType.BONUS, LevelManager.LevelType);
@@ -75,7 +75,7 @@ public sealed class AutoPlayerTests
         const int limit = 40;
         using var rig = MainSceneRig.Start();
         new AutoPlayer(rig.Runtime) { BuildLimit = limit }.Attach();
-        Assert.True(rig.Host.RunUntil(() => rig.Spawner.BlocksBuilt >= limit, maxSeconds: 60), "the tower never reached its size");
+        Assert.True(rig.Host.StepUntil(() => rig.Spawner.BlocksBuilt >= limit, gameSeconds: 60), "the tower never reached its size");
 
         var lowest = float.MaxValue;
         var highest = float.MinValue;

@@ -39,7 +39,7 @@ public class DeveloperControlsTests
     {
         using var rig = MainSceneRig.Start();
         var sdk = rig.Game.Container.Resolve<AppLovinSdk>();
-        rig.RunUntil(() => sdk.IsInitialized, "the ad network starting", 5);
+        rig.StepUntil(() => sdk.IsInitialized, "the ad network starting", 5);
         for (var tap = 1; tap <= DebugMenuShower.TAPS_TO_OPEN; tap++)
         {
             rig.Click(HudBuilder.BALANCE_COIN);

@@ -39,7 +39,7 @@ public class BallMovementTests
 
         rig.Host.PointerDown();
         var impact = rig.Ball.GetComponent<LossImpact>()!;
-        rig.RunUntil(() => impact.IsPlaying, "the impact", 0.5);
+        rig.StepUntil(() => impact.IsPlaying, "the impact", 0.5);
 
         // The hit bursts the ball in slow motion, with the view shaking, before the restart screen freezes the game.
         var camera = rig.Camera.Transform.Position;
@@ -49,7 +49,7 @@ public class BallMovementTests
         Assert.NotEqual(camera, rig.Camera.Transform.Position);
         Assert.False(rig.IsShown("RestartScreen"));
 
-        rig.RunUntil(() => rig.IsShown("RestartScreen"), "the restart screen", 1);
+        rig.StepUntil(() => rig.IsShown("RestartScreen"), "the restart screen", 1);
         Assert.Equal(0f, rig.Runtime.Time.TimeScale);
         Assert.Equal(Vector3.Zero, rig.BallBody.Velocity);
         Assert.Equal(1.0, gravity.gravityScale);
@@ -79,9 +79,9 @@ public class BallMovementTests
         for (var i = 0; i < 5; i++)
         {
             var apex = 0f;
-            rig.RunUntil(() => { apex = MathF.Max(apex, rig.Ball.Transform.Position.Y); return rig.BallBody.Velocity.Y < 0f; }, "a jump's top", 3);
+            rig.StepUntil(() => { apex = MathF.Max(apex, rig.Ball.Transform.Position.Y); return rig.BallBody.Velocity.Y < 0f; }, "a jump's top", 3);
             apexes.Add(apex);
-            rig.RunUntil(() => rig.BallBody.Velocity.Y > 0f, "a landing", 3);
+            rig.StepUntil(() => rig.BallBody.Velocity.Y > 0f, "a landing", 3);
             scales.Add(rig.Ball.GravityScale);
             speeds.Add(rig.Ball.JumpSpeed);
         }
@@ -114,8 +114,8 @@ public class BallMovementTests
         rig.Host.Step();
         rig.Host.PointerUp();
 
-        rig.RunUntil(() => rig.BallBody.Velocity.Y < 0f, "a jump's top", 3);
-        rig.RunUntil(() => rig.BallBody.Velocity.Y > 0f, "a landing", 3);
+        rig.StepUntil(() => rig.BallBody.Velocity.Y < 0f, "a jump's top", 3);
+        rig.StepUntil(() => rig.BallBody.Velocity.Y > 0f, "a landing", 3);
 
         Assert.Equal(10, rig.Ball.IncreaseJumpSpeedFirstLevel);
         Assert.Equal(scaleAfterFirstLanding, rig.Ball.GravityScale, 9);
@@ -145,10 +145,10 @@ public class BallMovementTests
         using var rig = MainSceneRig.Start();
         rig.Play();
         var bar = rig.Find<BonusProgressBar>();
-        rig.RunUntil(() => rig.BallBody.Velocity.Y < 0f, "the ball coming down", 2);
+        rig.StepUntil(() => rig.BallBody.Velocity.Y < 0f, "the ball coming down", 2);
 
         bar.bonusFillAmount = 1f;
-        rig.RunUntil(() => rig.BallBody.Velocity.Y > 0f, "a landing", 3);
+        rig.StepUntil(() => rig.BallBody.Velocity.Y > 0f, "a landing", 3);
 
         Assert.Equal(SceneValues.BONUS_JUMP_SPEED, rig.BallBody.Velocity.Y, 0);
         Assert.Equal(0f, bar.bonusFillAmount);

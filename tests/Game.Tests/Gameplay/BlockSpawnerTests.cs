@@ -285,7 +285,7 @@ public class BlockSpawnerTests
         rig.ParkBallHigh();
 
         rig.Host.PointerDown();
-        rig.RunUntil(() => rig.Spawner.BlocksBuilt >= 40, "forty blocks", 5);
+        rig.StepUntil(() => rig.Spawner.BlocksBuilt >= 40, "forty blocks", 5);
         rig.Host.PointerUp();
         rig.Host.Step();
 

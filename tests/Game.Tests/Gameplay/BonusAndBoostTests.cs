@@ -118,7 +118,7 @@ public class BonusAndBoostTests
         Assert.InRange(armedAt!.Value, countdownFrames - 2, countdownFrames + 2);
         Assert.False(boost.IsCountingDown);
         // The armed ball's next contact launches the boost and lets the spawner build again.
-        rig.RunUntil(() => rig.BallBody.Velocity.Y > 10f, "the boosted take-off", 3);
+        rig.StepUntil(() => rig.BallBody.Velocity.Y > 10f, "the boosted take-off", 3);
         Assert.Equal(SceneValues.ULTRA_BOOST_JUMP_SPEED, rig.BallBody.Velocity.Y, 0);
         Assert.False(rig.Ball.IsUltraboostArmed);
         Assert.True(rig.Spawner.Enabled);
@@ -289,7 +289,7 @@ public class BonusAndBoostTests
         var biggestChange = 0f;
         var previous = cameraStart;
         var where = "";
-        rig.RunUntil(() =>
+        rig.StepUntil(() =>
         {
             var ball = rig.Ball.Transform.Position;
             var radius = 0.5f * rig.Ball.Transform.LossyScale.Y;

@@ -36,7 +36,7 @@ public class BootstrapLoadingTests
         var loader = host.Runtime.FindObjectOfType<BootstrapLoader>()!;
 
         var heights = new HashSet<float>();
-        var loaded = host.RunUntil(() =>
+        var loaded = host.WaitUntil(() =>
         {
             if (host.Scene.BuildIndex == GameScenes.MAIN)
             {
@@ -68,16 +68,16 @@ public class BootstrapLoadingTests
         using var _ = game;
         var loader = rig.Runtime.FindObjectOfType<BootstrapLoader>()!;
 
-        Assert.True(rig.RunUntil(() => loader.HasFailed, 10), "no failure shown");
+        Assert.True(rig.StepUntil(() => loader.HasFailed, 10), "no failure shown");
         rig.RunSeconds(2);
         Assert.Equal(GameScenes.BOOTSTRAP, rig.Scene.BuildIndex);
         Assert.Contains("ads and analytics", rig.Runtime.Find(BootstrapLoader.ERROR_TEXT)!.GetComponent<Text>()!.Content);
 
         Assert.True(rig.Click(BootstrapLoader.RETRY_BUTTON));
-        Assert.True(rig.RunUntil(() => loader.HasFailed, 10), "the second failure not shown");
+        Assert.True(rig.StepUntil(() => loader.HasFailed, 10), "the second failure not shown");
         Assert.True(rig.Click(BootstrapLoader.RETRY_BUTTON));
 
-        Assert.True(rig.RunUntil(() => rig.Scene.BuildIndex == GameScenes.MAIN, 10), "the main scene never loaded");
+        Assert.True(rig.StepUntil(() => rig.Scene.BuildIndex == GameScenes.MAIN, 10), "the main scene never loaded");
         Assert.Equal(3, ads.Bootstraps);
     }
 

@@ -115,7 +115,7 @@ internal sealed class MainSceneRig : IDisposable
     /// <summary>Runs until a main scene has loaded and shows its start screen, and its components have started.</summary>
     public bool WaitForStartScreen()
     {
-        var shown = Host.RunUntil(() => Runtime.Scenes.ActiveScene.BuildIndex == GameScenes.MAIN && IsShown("StartScreen"), maxSeconds: 5);
+        var shown = Host.StepUntil(() => Runtime.Scenes.ActiveScene.BuildIndex == GameScenes.MAIN && IsShown("StartScreen"), gameSeconds: 5);
         Host.Step();
         return shown;
     }
@@ -139,7 +139,7 @@ internal sealed class MainSceneRig : IDisposable
     /// <summary>Runs until <paramref name="name"/> shows (a button behind its delay), then clicks it.</summary>
     public void ClickWhenShown(string name, double maxSeconds = 10)
     {
-        RunUntil(() => IsShown(name), name + " showing", maxSeconds);
+        StepUntil(() => IsShown(name), name + " showing", maxSeconds);
         Click(name);
     }
 
@@ -171,11 +171,11 @@ internal sealed class MainSceneRig : IDisposable
     }
 
     /// <summary>Runs until <paramref name="condition"/> holds, failing the test with <paramref name="what"/> if it does not in time.</summary>
-    public void RunUntil(Func<bool> condition, string what, double maxSeconds = 10) =>
-        Assert.True(Host.RunUntil(condition, maxSeconds), $"{what} did not happen within {maxSeconds} s");
+    public void StepUntil(Func<bool> condition, string what, double maxSeconds = 10) =>
+        Assert.True(Host.StepUntil(condition, maxSeconds), $"{what} did not happen within {maxSeconds} s");
 
     /// <summary>Runs until the ball takes off, so building now cannot catch it from the side.</summary>
-    public void WaitForTakeOff() => RunUntil(() => BallBody.Velocity.Y > 1f && BallClearance() > 0.3f, "a take-off", 3);
+    public void WaitForTakeOff() => StepUntil(() => BallBody.Velocity.Y > 1f && BallClearance() > 0.3f, "a take-off", 3);
 
     /// <summary>
     /// Holds the ball still high above the tower, out of reach of any block: for cases about the tower alone, whose
@@ -213,9 +213,9 @@ internal sealed class MainSceneRig : IDisposable
     public void LoseRun()
     {
         Assert.True(IsShown("GameScreen"), "no run to lose: the game screen is not open");
-        RunUntil(() => BallBody.Velocity.Y < -3f && BallClearance() < 1f, "the ball coming down", 3);
+        StepUntil(() => BallBody.Velocity.Y < -3f && BallClearance() < 1f, "the ball coming down", 3);
         Host.PointerDown();
-        RunUntil(() => IsShown("RestartScreen"), "the run ending", 5);
+        StepUntil(() => IsShown("RestartScreen"), "the run ending", 5);
         Host.PointerUp();
         Host.Step();
     }
@@ -232,7 +232,7 @@ internal sealed class MainSceneRig : IDisposable
             Statistics.CurrentScore!.Value = value;
         }
 
-        RunUntil(() => IsShown("WinScreen"), "the win screen opening", 3);
+        StepUntil(() => IsShown("WinScreen"), "the win screen opening", 3);
     }
 
     /// <summary>The save file as it is on disk now.</summary>

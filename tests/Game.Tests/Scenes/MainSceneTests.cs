@@ -68,7 +68,7 @@ public class MainSceneTests
         Assert.True(rig.IsShown("HoldTutorial"));
 
         rig.Host.PointerDown();
-        rig.Host.RunUntil(() => rig.Spawner.BlocksBuilt > 0, maxSeconds: 2);
+        rig.Host.StepUntil(() => rig.Spawner.BlocksBuilt > 0, gameSeconds: 2);
         rig.Host.PointerUp();
         rig.Host.Step();
         Assert.False(rig.IsShown("HoldTutorial"));
@@ -90,7 +90,7 @@ public class MainSceneTests
         Assert.Equal(0, rig.Spawner.BlocksBuilt);
 
         // Build from a landing for a moment: the ball is rising, so the tower cannot catch it.
-        Assert.True(rig.Host.RunUntil(() => rig.BallBody.Velocity.Y > 3f, maxSeconds: 3));
+        Assert.True(rig.Host.StepUntil(() => rig.BallBody.Velocity.Y > 3f, gameSeconds: 3));
         rig.Host.PointerDown();
         rig.Host.RunSeconds(0.3);
         rig.Host.PointerUp();
@@ -110,9 +110,9 @@ public class MainSceneTests
         rig.Click("PlayButton");
 
         // Wait for the ball to fall back near the platform, then keep building into it.
-        Assert.True(rig.Host.RunUntil(() => rig.BallBody.Velocity.Y < -3f && rig.BallClearance() < 1f, maxSeconds: 3));
+        Assert.True(rig.Host.StepUntil(() => rig.BallBody.Velocity.Y < -3f && rig.BallClearance() < 1f, gameSeconds: 3));
         rig.Host.PointerDown();
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("RestartScreen"), maxSeconds: 5), "the run never ended");
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("RestartScreen"), gameSeconds: 5), "the run never ended");
 
         // It ended on a block that meets the ball: the ball's bottom is below the top block's top face.
         Assert.True(rig.BallClearance() < 0f, $"clearance {rig.BallClearance()}");
@@ -124,7 +124,7 @@ public class MainSceneTests
 
         // Give up: the lose-it button shows after its delay and leads to the tap-to-restart control.
         var oldScreens = rig.Screens;
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("LoseItButton"), maxSeconds: 6));
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("LoseItButton"), gameSeconds: 6));
         rig.Click("LoseItButton");
         rig.Click("RestartButton");
         Assert.True(rig.WaitForStartScreen());
@@ -163,9 +163,9 @@ public class MainSceneTests
         Assert.True(Vector3.Distance(camera, overview) < 0.5f, $"camera at {camera}, overview {overview}");
 
         // Declining the reward offer pays the level's coins, then the next-level button shows.
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("NoThanksButton"), maxSeconds: 5));
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("NoThanksButton"), gameSeconds: 5));
         rig.Click("NoThanksButton");
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("NextLevelButton"), maxSeconds: 10));
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("NextLevelButton"), gameSeconds: 10));
         Assert.Equal(1, rig.Run.LevelsWon);
 
         rig.Click("NextLevelButton");

@@ -21,9 +21,9 @@ public class SaveFailureSceneTests
         rig.Click("PlayButton");
         rig.PlayCarefully();
         Assert.True(rig.Ball.LevelEndRaised, $"built {rig.Spawner.BlocksBuilt} of {rig.Spawner.BlockLimit}");
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("NoThanksButton"), maxSeconds: 10));
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("NoThanksButton"), gameSeconds: 10));
         rig.Click("NoThanksButton");
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("NextLevelButton"), maxSeconds: 10));
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("NextLevelButton"), gameSeconds: 10));
         rig.Click("NextLevelButton");
         Assert.True(rig.WaitForStartScreen());
 

@@ -28,7 +28,7 @@ public class SceneFlowTests
         Assert.Equal(GameScenes.BOOTSTRAP, host.Scene.BuildIndex);
         Assert.NotNull(host.Runtime.Find("Progress Fill"));
 
-        Assert.True(host.RunUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, maxSeconds: 3));
+        Assert.True(host.StepUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, gameSeconds: 3));
         Assert.Null(host.Runtime.Find("Progress Fill"));
         Assert.NotNull(host.Runtime.Find("Start Platform"));
         Assert.NotNull(host.Runtime.FindObjectOfType<Camera>());
@@ -39,7 +39,7 @@ public class SceneFlowTests
     {
         var (host, game) = StartGame();
         using var _ = game;
-        host.RunUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, maxSeconds: 3);
+        host.StepUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, gameSeconds: 3);
         var ball = host.Runtime.Find("Ball")!.Transform;
 
         var heights = new List<float>();

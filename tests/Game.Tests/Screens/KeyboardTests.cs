@@ -29,7 +29,7 @@ public class KeyboardTests
             rig.Spawner.BlockLimit = rig.Spawner.BlocksBuilt + 3;
             rig.PlayCarefully(holdKey: Key.Space);
             Assert.True(rig.Ball.LevelEndRaised, $"level {level} was not won with Space");
-            rig.RunUntil(() => rig.IsShown("WinScreen"), "the win screen", 5);
+            rig.StepUntil(() => rig.IsShown("WinScreen"), "the win screen", 5);
 
             if (level == 2)
             {
@@ -37,7 +37,7 @@ public class KeyboardTests
                 var reward = rig.Win.RewardAmount;
                 var before = PlayerData.Instance.Coins;
                 rig.Host.PressKey(Key.Enter);
-                rig.RunUntil(() => rig.Win.IsPaidOut, "the x5 payout", 10);
+                rig.StepUntil(() => rig.Win.IsPaidOut, "the x5 payout", 10);
                 Assert.Equal(before + reward * WinScreen.X5_MULTIPLIER, PlayerData.Instance.Coins);
             }
             else
@@ -45,14 +45,14 @@ public class KeyboardTests
                 // Escape declines, but only once the no-thanks button shows.
                 rig.Host.PressKey(Key.Escape);
                 Assert.False(rig.Win.IsPaidOut);
-                rig.RunUntil(() => rig.IsShown(WinScreenBuilder.NO_THANKS_BUTTON), "the no-thanks button", 10);
+                rig.StepUntil(() => rig.IsShown(WinScreenBuilder.NO_THANKS_BUTTON), "the no-thanks button", 10);
                 rig.Host.PressKey(Key.Escape);
-                rig.RunUntil(() => rig.Win.IsPaidOut, "the plain payout", 10);
+                rig.StepUntil(() => rig.Win.IsPaidOut, "the plain payout", 10);
             }
 
-            rig.RunUntil(() => rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON), "the next-level button", 10);
+            rig.StepUntil(() => rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON), "the next-level button", 10);
             rig.Host.PressKey(Key.Enter);
-            rig.RunUntil(() => rig.IsShown("StartScreen"), "the start screen", 5);
+            rig.StepUntil(() => rig.IsShown("StartScreen"), "the start screen", 5);
         }
 
         Assert.Equal(3, rig.Run.LevelsWon);
@@ -65,16 +65,16 @@ public class KeyboardTests
         using var rig = MainSceneRig.Start();
         rig.Host.PressKey(Key.Enter);
         rig.LoseRun();
-        rig.RunUntil(() => rig.IsShown("RestartScreen"), "the restart screen", 2);
+        rig.StepUntil(() => rig.IsShown("RestartScreen"), "the restart screen", 2);
 
         rig.Host.PressKey(Key.Escape);
         Assert.True(rig.IsShown(RestartScreenBuilder.CONTINUE_OFFER), "Escape skipped the wait for the lose-it button");
-        rig.RunUntil(() => rig.IsShown(RestartScreenBuilder.LOSE_IT_BUTTON), "the lose-it button", 10);
+        rig.StepUntil(() => rig.IsShown(RestartScreenBuilder.LOSE_IT_BUTTON), "the lose-it button", 10);
         rig.Host.PressKey(Key.Escape);
-        rig.RunUntil(() => rig.IsShown(RestartScreenBuilder.RESTART_BUTTON), "the restart control", 10);
+        rig.StepUntil(() => rig.IsShown(RestartScreenBuilder.RESTART_BUTTON), "the restart control", 10);
 
         rig.Host.PressKey(Key.Enter);
-        rig.RunUntil(() => rig.IsShown("StartScreen"), "the start screen", 5);
+        rig.StepUntil(() => rig.IsShown("StartScreen"), "the start screen", 5);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class KeyboardTests
         rig.LoseRun();
 
         rig.Host.PressKey(Key.Enter);
-        rig.RunUntil(() => rig.IsShown("GameScreen"), "the continued run", 10);
+        rig.StepUntil(() => rig.IsShown("GameScreen"), "the continued run", 10);
         Assert.Equal(1, rig.Ads.RewardedShows);
     }
 
@@ -116,7 +116,7 @@ public class KeyboardTests
         {
             if (rig.IsShown(dialog))
             {
-                rig.RunUntil(() => rig.IsShown(no), no, 10);
+                rig.StepUntil(() => rig.IsShown(no), no, 10);
                 rig.Host.PressKey(Key.Escape);
                 Assert.False(rig.IsShown(dialog), $"Escape left {dialog} open");
             }

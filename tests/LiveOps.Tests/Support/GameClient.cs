@@ -70,7 +70,7 @@ public sealed class GameClient : IDisposable
     /// <summary>Pumps the frame loop until the task is done (real HTTP work), then returns its outcome.</summary>
     public void Await(Task task)
     {
-        Assert.True(Host.RunUntil(() => task.IsCompleted, WAIT), "the SDK call did not complete");
+        Assert.True(Host.WaitUntil(() => task.IsCompleted, WAIT), "the SDK call did not complete");
         task.GetAwaiter().GetResult();
     }
 
@@ -83,7 +83,7 @@ public sealed class GameClient : IDisposable
     /// <summary>The error the SDK reports for a failed call.</summary>
     public Exception Failure(Task task)
     {
-        Assert.True(Host.RunUntil(() => task.IsCompleted, WAIT), "the SDK call did not complete");
+        Assert.True(Host.WaitUntil(() => task.IsCompleted, WAIT), "the SDK call did not complete");
         Assert.True(task.IsFaulted, "the SDK call succeeded");
         return task.Exception!.InnerException!;
     }

@@ -53,7 +53,7 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
         _server.Answer = _ => new Reply(status, body);
         JsonWebRequestWrapper wrapper = Wrapper();
         Task<JsonObject> task = _rig.OnMainThread(() => method == "GET" ? wrapper.Get("/x", null) : wrapper.Post("/x", new JsonObject { ["a"] = 1 }));
-        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        Assert.True(_rig.WaitUntil(() => task.IsCompleted));
 
         if (error is null)
         {
@@ -74,7 +74,7 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Task<JsonObject> task = _rig.OnMainThread(() => Wrapper().Post("/x", new JsonObject()));
 
-        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        Assert.True(_rig.WaitUntil(() => task.IsCompleted));
         var failure = Assert.IsType<WebRequestException>(task.Exception!.InnerException);
         Assert.Equal("Request timed out after 0.5 s", failure.Message);
         Assert.Null(failure.StatusCode);
@@ -91,7 +91,7 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
         // Started without the frame loop's context, as a caller outside a frame would.
         Task task = wrapper.Get("/x", null).ContinueWith(_ => continuedOn = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
 
-        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        Assert.True(_rig.WaitUntil(() => task.IsCompleted));
         Assert.Equal(mainThread, continuedOn);
     }
 
@@ -103,7 +103,7 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
         JsonWebRequestWrapper wrapper = Wrapper().AddHeader("Authorization", "Bearer " + SdkRig.TOKEN);
 
         Task<JsonObject> task = _rig.OnMainThread(() => wrapper.Post("/x", new JsonObject()));
-        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        Assert.True(_rig.WaitUntil(() => task.IsCompleted));
 
         Assert.Equal("Bearer " + SdkRig.TOKEN, _server.Requests[0].Headers["Authorization"]);
         string message = task.Exception!.InnerException!.Message;
@@ -125,7 +125,7 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
 
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         Task<JsonObject> task = _rig.OnMainThread(() => wrapper.Get("/config", null));
-        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        Assert.True(_rig.WaitUntil(() => task.IsCompleted));
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
 
         var failure = Assert.IsType<WebRequestException>(task.Exception!.InnerException);
@@ -150,7 +150,7 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
         JsonWebRequestWrapper wrapper = Wrapper().AddHeader("Authorization", "Bearer " + SdkRig.TOKEN);
 
         Task<JsonObject> task = _rig.OnMainThread(() => method == "GET" ? wrapper.Get("/config", null) : wrapper.Post("/config", new JsonObject()));
-        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        Assert.True(_rig.WaitUntil(() => task.IsCompleted));
 
         var failure = Assert.IsType<WebRequestException>(task.Exception!.InnerException);
         Assert.Equal("HTTP/1.1 302 Found: redirects are not followed", failure.Message);
@@ -163,7 +163,7 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
 
     private JsonObject Send(Task<JsonObject> task)
     {
-        Assert.True(_rig.RunUntil(() => task.IsCompleted));
+        Assert.True(_rig.WaitUntil(() => task.IsCompleted));
         return task.GetAwaiter().GetResult();
     }
 }

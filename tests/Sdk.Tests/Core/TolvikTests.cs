@@ -49,7 +49,7 @@ public sealed class TolvikTests : IDisposable
         Assert.False(Tolvik.IsInitialized);
 
         server.Hold.SetResult();
-        Assert.True(_rig.RunUntil(() => first.IsCompleted));
+        Assert.True(_rig.WaitUntil(() => first.IsCompleted));
         Assert.True(Tolvik.IsInitialized);
 
         Task third = _rig.OnMainThread(() => Tolvik.Initialize("third"));

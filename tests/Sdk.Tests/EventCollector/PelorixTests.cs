@@ -37,7 +37,7 @@ public sealed class PelorixTests : IAsyncLifetime
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         _rig.InitializeBoth();
 
-        Assert.True(_rig.RunUntil(() => PelorixStorage.UserProps.Count == 0));
+        Assert.True(_rig.WaitUntil(() => PelorixStorage.UserProps.Count == 0));
         Assert.Empty(_server.RequestsTo(EVENTS));
         ReceivedRequest request = Assert.Single(_server.RequestsTo(USER_PROPS));
         Assert.Equal("POST", request.Method);
@@ -71,7 +71,7 @@ public sealed class PelorixTests : IAsyncLifetime
         Track("level_complete", new Dictionary<string, object?> { ["level_id"] = 3, ["ratio"] = 0.5, ["mode"] = "bonus" });
         Track("app_open", null);
 
-        Assert.True(_rig.RunUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
         JsonObject body = Assert.Single(_server.RequestsTo(EVENTS)).Json;
         Assert.Equal(["platform", "idfa", "idfv", "idfm", "appsflyer_uid", "app_version", "os_version", "events"], body.Select(p => p.Key));
         Assert.Equal(Tolvik.DeviceProps.GetOSVersion(), (string?)body["os_version"]);
@@ -97,7 +97,7 @@ public sealed class PelorixTests : IAsyncLifetime
         });
 
         Assert.Equal(["1700000000000", "01700000000000", "001700000000000"], PelorixStorage.Events.Keys);
-        Assert.True(_rig.RunUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
         Assert.Equal(["first", "second", "third"], ReceivedEventNames());
     }
 
@@ -105,17 +105,17 @@ public sealed class PelorixTests : IAsyncLifetime
     public void AnEventTrackedDuringAnUploadStaysForTheNextOne()
     {
         _rig.InitializeBoth();
-        Assert.True(_rig.RunUntil(() => PelorixStorage.UserProps.Count == 0));
+        Assert.True(_rig.WaitUntil(() => PelorixStorage.UserProps.Count == 0));
         _server.Hold = new TaskCompletionSource();
         Track("before_upload", null);
-        Assert.True(_rig.RunUntil(() => _server.RequestsTo(EVENTS).Count == 1));
+        Assert.True(_rig.WaitUntil(() => _server.RequestsTo(EVENTS).Count == 1));
 
         Track("during_upload", null);
         _server.Hold.SetResult();
-        Assert.True(_rig.RunUntil(() => !PelorixStorage.Events.Values.Any(e => e.Name == "before_upload")));
+        Assert.True(_rig.WaitUntil(() => !PelorixStorage.Events.Values.Any(e => e.Name == "before_upload")));
         Assert.Equal(["during_upload"], PelorixStorage.Events.Values.Select(e => e.Name));
 
-        Assert.True(_rig.RunUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
         Assert.Equal(["before_upload", "during_upload"], ReceivedEventNames());
         Assert.Equal(2, _server.RequestsTo(EVENTS).Count);
     }
@@ -139,13 +139,13 @@ public sealed class PelorixTests : IAsyncLifetime
         _rig.InitializeBoth();
         Track("kept", null);
 
-        Assert.True(_rig.RunUntil(() => Pelorix.CollectingErrorsCounter == 2));
+        Assert.True(_rig.WaitUntil(() => Pelorix.CollectingErrorsCounter == 2));
         Assert.Equal(1, Pelorix.QueuedEventsCount);
         Assert.Single(PelorixStorage.UserProps);
         Assert.Contains("HTTP/1.1 503 Service Unavailable", log.Messages(LogLevel.Info));
 
         _server.Answer = _ => Reply.Ok;
-        Assert.True(_rig.RunUntil(() => Pelorix.QueuedEventsCount == 0 && PelorixStorage.UserProps.Count == 0));
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0 && PelorixStorage.UserProps.Count == 0));
         Assert.Equal(0, Pelorix.CollectingErrorsCounter);
         Assert.Equal(["kept"], ReceivedEventNames().Distinct());
     }
@@ -157,7 +157,7 @@ public sealed class PelorixTests : IAsyncLifetime
         using LogCapture log = Log.Capture();
         _rig.InitializeBoth();
 
-        Assert.True(_rig.RunUntil(() => Pelorix.CollectingErrorsCounter == 1));
+        Assert.True(_rig.WaitUntil(() => Pelorix.CollectingErrorsCounter == 1));
         Assert.Contains("Request timed out after 0.5 s", log.Messages(LogLevel.Info));
         Assert.Single(PelorixStorage.UserProps);
     }
@@ -180,7 +180,7 @@ public sealed class PelorixTests : IAsyncLifetime
             }
         });
 
-        Assert.True(_rig.RunUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
         Assert.Equal(batches, string.Join(" ", _server.RequestsTo(EVENTS).Select(r => r.Json["events"]!.AsArray().Count)));
         Assert.Equal(Enumerable.Range(0, queued).Select(i => "e" + i), ReceivedEventNames());
         Assert.Equal(0, Pelorix.EventBatchLimit);
@@ -199,7 +199,7 @@ public sealed class PelorixTests : IAsyncLifetime
             Pelorix.TrackEvent("b", null);
         });
 
-        Assert.True(_rig.RunUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
         Assert.Equal(["a", "b"], ReceivedEventNames());
         Assert.Contains("Pelorix: the collector refuses a single queued item as too large (413); dropped it", log.Messages(LogLevel.Warning));
     }
@@ -218,7 +218,7 @@ public sealed class PelorixTests : IAsyncLifetime
         _rig.InitializeBoth();
 
         Assert.Equal(2, Pelorix.QueuedEventsCount);
-        Assert.True(_rig.RunUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
         Assert.Equal(0, _rig.Host.Seconds, 1.0);
         Assert.Equal(["one", "two"], ReceivedEventNames());
         Assert.Equal(2, Tolvik.UserProps.EventCounters!["one"] + Tolvik.UserProps.EventCounters!["two"]);
@@ -257,7 +257,7 @@ public sealed class PelorixTests : IAsyncLifetime
         });
 
         Assert.Equal(5, Pelorix.QueuedEventsCount);
-        Assert.True(_rig.RunUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
         Assert.Equal(["e3", "e4", "e5", "e6", "e7"], ReceivedEventNames());
         Assert.Equal(["Pelorix: the event queue is full (5 events); dropped the 3 oldest"],
             log.Messages(LogLevel.Warning));
@@ -305,7 +305,7 @@ public sealed class PelorixTests : IAsyncLifetime
         using LogCapture log = Log.Capture();
         _rig.InitializeBoth();
         Track("secret_test", null);
-        Assert.True(_rig.RunUntil(() => Pelorix.CollectingErrorsCounter >= 2));
+        Assert.True(_rig.WaitUntil(() => Pelorix.CollectingErrorsCounter >= 2));
         _rig.OnMainThread(Pelorix.FlushPendingSaves);
 
         Assert.NotEmpty(log.Entries);
@@ -335,7 +335,7 @@ public sealed class PelorixTests : IAsyncLifetime
         Assert.Empty(_server.Requests);
         geo.Hold.SetResult();
 
-        Assert.True(_rig.RunUntil(() => core.IsCompleted && Pelorix.QueuedEventsCount == 0), "the queued event was never uploaded");
+        Assert.True(_rig.WaitUntil(() => core.IsCompleted && Pelorix.QueuedEventsCount == 0), "the queued event was never uploaded");
         Assert.Equal(["level_started"], ReceivedEventNames());
     }
 

@@ -61,7 +61,7 @@ internal sealed class VexarilRig : IDisposable
     public T Await<T>(Func<Task<T>> start)
     {
         Task<T> task = _sdk.OnMainThread(start);
-        Assert.True(_sdk.RunUntil(() => task.IsCompleted), "the configuration client did not finish");
+        Assert.True(_sdk.WaitUntil(() => task.IsCompleted), "the configuration client did not finish");
         return task.GetAwaiter().GetResult();
     }
 
@@ -73,7 +73,7 @@ internal sealed class VexarilRig : IDisposable
     }
 
     /// <summary>Runs frames until the deferred assignment writes are done.</summary>
-    public void Settle() => _sdk.Host.RunUntil(static () => false, maxSeconds: 1.0);
+    public void Settle() => _sdk.Host.StepUntil(static () => false, gameSeconds: 1.0);
 
     public void Dispose()
     {

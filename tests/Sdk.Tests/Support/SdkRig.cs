@@ -60,12 +60,12 @@ public sealed class SdkRig : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, waiting in wall-clock time for real work (HTTP).</summary>
-    public bool RunUntil(Func<bool> condition, TimeSpan? timeout = null) => Host.RunUntil(condition, timeout ?? WAIT);
+    public bool WaitUntil(Func<bool> condition, TimeSpan? timeout = null) => Host.WaitUntil(condition, timeout ?? WAIT);
 
     public void InitializeTolvik(string token = TOKEN)
     {
         Task task = OnMainThread(() => Tolvik.Initialize(token));
-        Assert.True(RunUntil(() => task.IsCompleted), "Tolvik.Initialize did not complete");
+        Assert.True(WaitUntil(() => task.IsCompleted), "Tolvik.Initialize did not complete");
         task.GetAwaiter().GetResult();
     }
 

@@ -85,7 +85,7 @@ public sealed class StatisticsManagerTests
         rig.Play();
 
         rig.WinWithShortTower();
-        rig.RunUntil(() => rig.Saved().currentLevel == level + 1, "the level advance", 5);
+        rig.StepUntil(() => rig.Saved().currentLevel == level + 1, "the level advance", 5);
 
         var saved = rig.Saved();
         Assert.Equal(freesSkinOne, saved.unlockedSkins[1]);

@@ -32,7 +32,7 @@ public sealed class AdvertSceneTests
         rig.Click(WinScreenBuilder.X5_BUTTON);
         if (shown == 1)
         {
-            rig.RunUntil(() => rig.IsShown("Advert Screen"), "the advert covering the game", 1);
+            rig.StepUntil(() => rig.IsShown("Advert Screen"), "the advert covering the game", 1);
             Assert.Equal(0f, rig.Runtime.Time.TimeScale);
             Assert.False(rig.Host.Click(WinScreenBuilder.X5_BUTTON), "the game was reachable under the advert");
         }
@@ -56,8 +56,8 @@ public sealed class AdvertSceneTests
         Assert.True(rig.IsShown("Continue Offer"));
 
         rig.Click("ContinueButton");
-        rig.RunUntil(() => rig.IsShown("Advert Screen"), "the advert covering the game", 1);
-        rig.RunUntil(() => rig.OpenScreens() == "G", "the run going on", 10);
+        rig.StepUntil(() => rig.IsShown("Advert Screen"), "the advert covering the game", 1);
+        rig.StepUntil(() => rig.OpenScreens() == "G", "the run going on", 10);
 
         Assert.Equal(1, Adapter(rig).RewardedShown);
         Assert.Equal(1f, rig.Runtime.Time.TimeScale);
@@ -101,7 +101,7 @@ public sealed class AdvertSceneTests
         container.Resolve<IAppSessionService>().Bootstrap();
         Task bootstrap = null!;
         rig.Runtime.RunOnMainThread(() => bootstrap = container.Resolve<IAdsService>().Bootstrap());
-        rig.RunUntil(() => bootstrap.IsCompleted, "the ads bootstrap", 5);
+        rig.StepUntil(() => bootstrap.IsCompleted, "the ads bootstrap", 5);
         Assert.IsType<AdsService>(container.Resolve<IAdsService>());
         return rig;
     }

@@ -84,7 +84,7 @@ public sealed class OffersTests
     public void DecliningTheBonusLevelOnLevelTenMovesToLevelElevenAtOnce()
     {
         using var rig = Open(Bonus(), 10);
-        rig.RunUntil(() => rig.IsShown("BonusNoButton"), "the no-thanks button showing");
+        rig.StepUntil(() => rig.IsShown("BonusNoButton"), "the no-thanks button showing");
         using var log = Log.Capture();
 
         rig.Click("BonusNoButton");

@@ -16,9 +16,9 @@ public sealed class RestartScreenSceneTests
     private static void LoseARun(MainSceneRig rig)
     {
         rig.Click("PlayButton");
-        Assert.True(rig.Host.RunUntil(() => rig.BallBody.Velocity.Y < -3f && rig.BallClearance() < 1f, maxSeconds: 3));
+        Assert.True(rig.Host.StepUntil(() => rig.BallBody.Velocity.Y < -3f && rig.BallClearance() < 1f, gameSeconds: 3));
         rig.Host.PointerDown();
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown("RestartScreen"), maxSeconds: 5), "the run never ended");
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("RestartScreen"), gameSeconds: 5), "the run never ended");
         rig.Host.PointerUp();
         rig.Host.Step();
     }

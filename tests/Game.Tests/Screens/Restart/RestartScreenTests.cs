@@ -62,7 +62,7 @@ public sealed class RestartScreenTests
     {
         var ads = new ScriptedAdsService { RewardedOutcome = AdvertOutcome.Hang };
         using var rig = Lose(level, ads: ads);
-        rig.RunUntil(() => rig.IsShown("LoseItButton"), "the lose-it button showing", 6);
+        rig.StepUntil(() => rig.IsShown("LoseItButton"), "the lose-it button showing", 6);
         var mark = rig.Mark();
 
         // The player gives up while the continue advert is still up; the advert is refused after all.

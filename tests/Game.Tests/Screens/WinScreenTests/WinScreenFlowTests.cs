@@ -72,7 +72,7 @@ public sealed class WinScreenFlowTests
         rig.Host.RunSeconds(0.55);
         Assert.Equal("60", rig.Component<Text>("Coins Text").Content);
         var target = counter.TargetPosition;
-        rig.Host.RunUntil(() => flight.AnimatedCoinsPool.All(c => !c.GameObject.ActiveSelf), maxSeconds: 5);
+        rig.Host.StepUntil(() => flight.AnimatedCoinsPool.All(c => !c.GameObject.ActiveSelf), gameSeconds: 5);
         Assert.All(flight.AnimatedCoinsPool, c =>
         {
             Assert.False(c.GameObject.ActiveSelf);
@@ -262,7 +262,7 @@ public sealed class WinScreenFlowTests
         rig.LoseRun();
         rig.Statistics.CurrentScore!.Value = 1000;
         rig.ClickWhenShown("LoseItButton");
-        rig.RunUntil(() => rig.IsShown(WinScreenBuilder.WIN_SCREEN), "the endless win screen", 1);
+        rig.StepUntil(() => rig.IsShown(WinScreenBuilder.WIN_SCREEN), "the endless win screen", 1);
         Assert.Equal(40u, rig.Win.RewardAmount);
 
         rig.ClickWhenShown(WinScreenBuilder.NO_THANKS_BUTTON);

@@ -18,14 +18,14 @@ public sealed class WinScreenInSceneTests
         Assert.True(rig.Ball.LevelEndRaised, $"built {rig.Spawner.BlocksBuilt} of {rig.Spawner.BlockLimit}");
         Assert.Equal(1u, PlayerData.Instance.CurrentLevel);
 
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown(WinScreenBuilder.WIN_SCREEN), maxSeconds: 3));
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown(WinScreenBuilder.WIN_SCREEN), gameSeconds: 3));
         Assert.Equal(2u, PlayerData.Instance.CurrentLevel);
         Assert.Equal(60u, rig.Component<WinScreen>(WinScreenBuilder.WIN_SCREEN).RewardAmount);
         Assert.True(rig.IsShown(WinScreenBuilder.MULTIPLIER_PART));
         Assert.False(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
         Assert.Equal(0, rig.Run.LevelsWon);
 
-        Assert.True(rig.Host.RunUntil(() => rig.IsShown(WinScreenBuilder.NO_THANKS_BUTTON), maxSeconds: 4));
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown(WinScreenBuilder.NO_THANKS_BUTTON), gameSeconds: 4));
         rig.Click(WinScreenBuilder.NO_THANKS_BUTTON);
         Assert.Equal(60u, PlayerData.Instance.Coins);
         Assert.Equal(1, rig.Run.LevelsWon);

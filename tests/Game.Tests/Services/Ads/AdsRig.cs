@@ -106,7 +106,7 @@ internal sealed class AdsRig : IDisposable
 
     public void Await(Task task, double maxSeconds = 30)
     {
-        Assert.True(Host.RunUntil(() => task.IsCompleted, maxSeconds), $"not done within {maxSeconds} s of frames");
+        Assert.True(Host.StepUntil(() => task.IsCompleted, maxSeconds), $"not done within {maxSeconds} s of frames");
         task.GetAwaiter().GetResult();
     }
 
@@ -122,7 +122,7 @@ internal sealed class AdsRig : IDisposable
 
     /// <summary>Runs until both full-screen adverts are loaded.</summary>
     public void WaitUntilLoaded(double maxSeconds = 10) =>
-        Assert.True(Host.RunUntil(() => Ads.IsRewardedAvailable && Ads.IsInterstitialAvailable, maxSeconds), "the adverts did not load");
+        Assert.True(Host.StepUntil(() => Ads.IsRewardedAvailable && Ads.IsInterstitialAvailable, maxSeconds), "the adverts did not load");
 
     public int Mark() => Analytics.Events.Count;
 

@@ -66,7 +66,7 @@ public sealed class AdsServiceTests
             rig.Sdk.ScriptLoads(AdUnitFormat.Interstitial, LoadScript.NoFill);
         }
 
-        rig.Host.RunUntil(() => rig.Ads.IsRewardedAvailable, 5);
+        rig.Host.StepUntil(() => rig.Ads.IsRewardedAvailable, 5);
         rig.Clock.Set(AdsRig.SessionStart.AddSeconds(LATER));
         switch (show)
         {

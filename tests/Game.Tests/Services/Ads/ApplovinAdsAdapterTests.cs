@@ -56,7 +56,7 @@ public sealed class ApplovinAdsAdapterTests
         var before = rig.Sdk.LoadRequests(AdUnitFormat.Rewarded);
         rig.Host.Step();
         Assert.Equal(before, rig.Sdk.LoadRequests(AdUnitFormat.Rewarded));
-        Assert.True(rig.Ads.IsRewardedAvailable || rig.Host.RunUntil(() => rig.Ads.IsRewardedAvailable, 0.2));
+        Assert.True(rig.Ads.IsRewardedAvailable || rig.Host.StepUntil(() => rig.Ads.IsRewardedAvailable, 0.2));
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class ApplovinAdsAdapterTests
         using var rig = AdsRig.Start(simulation: s => s.LoadLatencySeconds = 0, bootstrap: false);
         rig.Sdk.ScriptLoads(AdUnitFormat.Interstitial, LoadScript.NoFill, LoadScript.NoFill);
         rig.Await(rig.OnMain(rig.Ads.Bootstrap));
-        Assert.True(rig.Host.RunUntil(() => rig.Interstitial.LoadErrorsCount == 2, 5));
+        Assert.True(rig.Host.StepUntil(() => rig.Interstitial.LoadErrorsCount == 2, 5));
         var asked = rig.Sdk.LoadRequests(AdUnitFormat.Interstitial);
 
         rig.Runtime.Time.TimeScale = 0f;
@@ -77,7 +77,7 @@ public sealed class ApplovinAdsAdapterTests
         Assert.Equal(asked, rig.Sdk.LoadRequests(AdUnitFormat.Interstitial));
         rig.Host.RunSeconds(0.2);
         Assert.Equal(asked + 1, rig.Sdk.LoadRequests(AdUnitFormat.Interstitial));
-        Assert.True(rig.Host.RunUntil(() => rig.Ads.IsInterstitialAvailable, 1));
+        Assert.True(rig.Host.StepUntil(() => rig.Ads.IsInterstitialAvailable, 1));
     }
 
     public static TheoryData<AdUnitFormat, ShowScript, bool, string[]> CallbackOrders => new()
@@ -120,7 +120,7 @@ public sealed class ApplovinAdsAdapterTests
 
         for (var i = 0; i < 6; i++)
         {
-            Assert.True(rig.Host.RunUntil(() => rig.Ads.IsRewardedAvailable, 5));
+            Assert.True(rig.Host.StepUntil(() => rig.Ads.IsRewardedAvailable, 5));
             results.Add(rig.ShowRewarded());
             Assert.False(rig.Rewarded.IsRewarded);
         }
@@ -217,7 +217,7 @@ public sealed class ApplovinAdsAdapterTests
         using var rig = AdsRig.Start(bootstrap: false);
         rig.Sdk.ScriptLoads(AdUnitFormat.Rewarded, LoadScript.NoFill);
         rig.Await(rig.OnMain(rig.Ads.Bootstrap));
-        Assert.True(rig.Host.RunUntil(() => rig.Ads.IsRewardedAvailable, 5));
+        Assert.True(rig.Host.StepUntil(() => rig.Ads.IsRewardedAvailable, 5));
         Assert.True(rig.ShowRewarded());
         rig.Sdk.ScriptShows(AdUnitFormat.Interstitial, ShowScript.DisplayFailure);
         rig.WaitUntilLoaded();

@@ -104,7 +104,7 @@ internal sealed class AnalyticsRig : IDisposable
         AnalyticsStandIns.Configure(Runtime, Folder, Config);
         _clientSdk = new ClientSdkService(Runtime, Preferences, Device, configuration);
         var sdk = _clientSdk.Bootstrap(Config.AndroidAnalyticsKeys.tolvikApiKey);
-        Assert.True(Host.RunUntil(() => sdk.IsCompleted, TimeSpan.FromSeconds(30)), "the client SDK did not start");
+        Assert.True(Host.WaitUntil(() => sdk.IsCompleted, TimeSpan.FromSeconds(30)), "the client SDK did not start");
         Assert.True(sdk.IsCompletedSuccessfully, sdk.Exception?.ToString());
         return new AnalyticsService(Config, Runtime, Preferences, Clock);
     }

@@ -47,7 +47,7 @@ public sealed class AttributionTests : IDisposable
 
         double start = _rig.Runtime.Time.GameTime;
         _rig.Bootstrap();
-        Assert.True(_rig.Host.RunUntil(() => AttributionProperties().Length > 0, maxSeconds: 12), "no attribution properties");
+        Assert.True(_rig.Host.StepUntil(() => AttributionProperties().Length > 0, gameSeconds: 12), "no attribution properties");
 
         double took = _rig.Runtime.Time.GameTime - start;
         Assert.InRange(took, seconds, seconds + AppsFlyerAttributionHandler.POLL_SECONDS + 0.05);
@@ -61,13 +61,13 @@ public sealed class AttributionTests : IDisposable
         _rig.Set("AnalyticsConfig:Simulation:Attribution", "success");
         _rig.Restart();
         _rig.Bootstrap();
-        Assert.True(_rig.Host.RunUntil(() => AttributionProperties().Length > 0, maxSeconds: 5));
+        Assert.True(_rig.Host.StepUntil(() => AttributionProperties().Length > 0, gameSeconds: 5));
         _rig.Set("AnalyticsConfig:Simulation:Attribution", "failure");
         _rig.Restart();
         using var log = Log.Capture();
 
         _rig.Bootstrap();
-        Assert.True(_rig.Host.RunUntil(() => AttributionProperties().Length > 0, maxSeconds: 5));
+        Assert.True(_rig.Host.StepUntil(() => AttributionProperties().Length > 0, gameSeconds: 5));
 
         Assert.Equal(["af_status=Non-organic", "af_media_source=spring_network", "af_campaign=spring", "af_campaign_id=42"], AttributionProperties());
         Assert.True(log.Contains(LogLevel.Warning, "Attribution not fetched: no network"));

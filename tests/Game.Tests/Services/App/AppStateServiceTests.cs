@@ -61,7 +61,7 @@ public sealed class AppStateServiceTests : IDisposable
         Bootstrap();
         Assert.False(State.HasNetworkConnection);
         // The periodic test started by the bootstrap answers the same; stopped after it, it cannot overlap the ones below.
-        Assert.True(_host.RunUntil(() => _server.Answered >= 2, _realWork));
+        Assert.True(_host.WaitUntil(() => _server.Answered >= 2, _realWork));
         State.NetworkStatusChecker.Stop();
         Assert.Empty(_signals);
 
@@ -124,7 +124,7 @@ public sealed class AppStateServiceTests : IDisposable
     {
         Task task = null!;
         _host.Runtime.RunOnMainThread(() => task = State.Bootstrap());
-        Assert.True(_host.RunUntil(() => task.IsCompleted, _realWork), "the bootstrap did not end");
+        Assert.True(_host.WaitUntil(() => task.IsCompleted, _realWork), "the bootstrap did not end");
         task.GetAwaiter().GetResult();
         Assert.NotNull(_host.Runtime.Scenes.Persistent.RootObjects.SingleOrDefault(o => o.Name == AppStateService.EVENTS_OBJECT_NAME));
     }
@@ -133,7 +133,7 @@ public sealed class AppStateServiceTests : IDisposable
     {
         Task<bool> task = null!;
         _host.Runtime.RunOnMainThread(() => task = work());
-        Assert.True(_host.RunUntil(() => task.IsCompleted, _realWork), "the test did not end");
+        Assert.True(_host.WaitUntil(() => task.IsCompleted, _realWork), "the test did not end");
         return task.GetAwaiter().GetResult();
     }
 }

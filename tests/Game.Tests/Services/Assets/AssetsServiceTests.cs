@@ -101,7 +101,7 @@ public class AssetsServiceTests
     {
         Task<T> task = null!;
         _host.Runtime.RunOnMainThread(() => task = start());
-        Assert.True(_host.RunUntil(() => task.IsCompleted, maxSeconds), "the load did not finish");
+        Assert.True(_host.StepUntil(() => task.IsCompleted, maxSeconds), "the load did not finish");
         return task.Result;
     }
 }

@@ -23,7 +23,7 @@ public sealed class GameAudioTests : IDisposable
         var audio = Assert.Single(_rig.Runtime.Scenes.Persistent.RootObjects, o => o.Name == GameAudio.OBJECT_NAME);
         _music = audio.GetComponent<MusicPlayer>()!;
         // The tune is made on the thread pool: real work, waited for on the wall clock.
-        Assert.True(_rig.Host.RunUntil(() => _music.IsPlaying, TimeSpan.FromSeconds(30)), "the music never started");
+        Assert.True(_rig.Host.WaitUntil(() => _music.IsPlaying, TimeSpan.FromSeconds(30)), "the music never started");
         _rig.Host.RunSeconds(MusicPlayer.FADE_SECONDS + 0.1);
         _voice = Assert.Single(System.Voices, v => ReferenceEquals(v.Clip, GameSounds.Music));
     }

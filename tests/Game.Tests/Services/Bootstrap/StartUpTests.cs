@@ -70,7 +70,7 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.Empty(_collector.RequestsTo("/collector/event"));
         _geo.Hold.SetResult();
 
-        Assert.True(host.RunUntil(() => UploadedEvents().Contains("level_started"), Wait), "the held events never reached the collector");
+        Assert.True(host.WaitUntil(() => UploadedEvents().Contains("level_started"), Wait), "the held events never reached the collector");
         Assert.Equal(["session_first", "session_started", "level_started"], UploadedEvents());
     }
 
@@ -94,7 +94,7 @@ public sealed class StartUpTests : IAsyncLifetime
         using var __ = nextGame;
 
         // The next start tracks its own session events after the ones it found queued.
-        Assert.True(next.RunUntil(() => UploadedEvents().Count(e => e == "session_started") == 2, Wait), "the queued events were never uploaded");
+        Assert.True(next.WaitUntil(() => UploadedEvents().Count(e => e == "session_started") == 2, Wait), "the queued events were never uploaded");
         Assert.Equal(["session_first", "session_started", "level_started", "session_started"], UploadedEvents());
     }
 
@@ -105,7 +105,7 @@ public sealed class StartUpTests : IAsyncLifetime
         var (host, game) = Start(deadlineInSeconds: REQUEST_TIMEOUT_SECONDS, ads);
         using var _ = game;
         var loader = host.Runtime.FindObjectOfType<BootstrapLoader>()!;
-        Assert.True(host.RunUntil(() => loader.HasFailed && host.Runtime.Find(BootstrapLoader.RETRY_BUTTON) is { ActiveInHierarchy: true }, Wait),
+        Assert.True(host.WaitUntil(() => loader.HasFailed && host.Runtime.Find(BootstrapLoader.RETRY_BUTTON) is { ActiveInHierarchy: true }, Wait),
             "the ads failure was not shown");
 
         Assert.True(host.Click(BootstrapLoader.RETRY_BUTTON));
@@ -114,7 +114,7 @@ public sealed class StartUpTests : IAsyncLifetime
         host.Step();
 
         var sdk = game.Container.Resolve<IClientSdkService>();
-        Assert.True(host.RunUntil(() => UploadedEvents().Contains("level_started") && sdk.QueuedEvents == 0, Wait), "the collector did not get the events");
+        Assert.True(host.WaitUntil(() => UploadedEvents().Contains("level_started") && sdk.QueuedEvents == 0, Wait), "the collector did not get the events");
         string[] once = ["session_first", "session_started", "level_started"];
         Assert.Equal(once, UploadedEvents());
         Assert.Equal(once, FirebaseAnalytics.Events.Select(e => e.Name));
@@ -150,7 +150,7 @@ public sealed class StartUpTests : IAsyncLifetime
     }
 
     private static bool WaitForStartScreen(HeadlessHost host) =>
-        host.RunUntil(() => host.Scene.BuildIndex == GameScenes.MAIN && host.Runtime.Find("StartScreen") is { ActiveInHierarchy: true }, Wait);
+        host.WaitUntil(() => host.Scene.BuildIndex == GameScenes.MAIN && host.Runtime.Find("StartScreen") is { ActiveInHierarchy: true }, Wait);
 
     // Every event the collector took, in upload order.
     private string[] UploadedEvents() =>

@@ -88,7 +88,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
         var checker = Checker(_server.StatusUrl);
         _reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         OnMain(() => checker.Start());
-        Assert.True(_host.RunUntil(() => checker.IsConnected, _realWork));
+        Assert.True(_host.WaitUntil(() => checker.IsConnected, _realWork));
         var tests = _server.Requests;
 
         _reachability = NetworkReachability.NotReachable;
@@ -100,8 +100,8 @@ public sealed class NetworkStatusCheckerTests : IDisposable
         _host.RunSeconds(2);
         Assert.False(checker.IsConnected);
         Assert.Equal(tests, _server.Requests);
-        Assert.True(_host.RunUntil(() => checker.IsConnected, _realWork));
-        Assert.True(_host.RunUntil(() => _server.Requests > tests, _realWork), "the status came back without a test");
+        Assert.True(_host.WaitUntil(() => checker.IsConnected, _realWork));
+        Assert.True(_host.WaitUntil(() => _server.Requests > tests, _realWork), "the status came back without a test");
         Assert.Equal([true, false, true], _heard);
 
         checker.Stop();
@@ -112,10 +112,10 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     {
         var checker = Checker(_server.StatusUrl);
         OnMain(() => checker.Start());
-        Assert.True(_host.RunUntil(() => _server.Requests >= 1, _realWork));
+        Assert.True(_host.WaitUntil(() => _server.Requests >= 1, _realWork));
         checker.Stop();
         // Long enough for the one possibly in flight to end and for several intervals to pass.
-        _host.RunUntil(() => false, TimeSpan.FromSeconds(1));
+        _host.WaitUntil(() => false, TimeSpan.FromSeconds(1));
         var requests = _server.Requests;
 
         _host.RunSeconds(30);
@@ -147,7 +147,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     {
         Task<bool> task = null!;
         OnMain(() => task = work());
-        Assert.True(_host.RunUntil(() => task.IsCompleted, _realWork), "the test did not end");
+        Assert.True(_host.WaitUntil(() => task.IsCompleted, _realWork), "the test did not end");
         return task.GetAwaiter().GetResult();
     }
 }

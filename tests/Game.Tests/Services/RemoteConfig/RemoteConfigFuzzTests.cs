@@ -38,7 +38,7 @@ public sealed class RemoteConfigFuzzTests : IDisposable
             new SdkOptions { ConfigBaseUrl = _service.BaseUrl, RequestTimeoutSeconds = 5 });
         Task init = null!;
         _host.Runtime.RunOnMainThread(() => init = Tolvik.Initialize("fuzz-token"));
-        Assert.True(_host.RunUntil(() => init.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.True(_host.WaitUntil(() => init.IsCompleted, TimeSpan.FromSeconds(20)));
         _host.Runtime.RunOnMainThread(() => Tolvik.UserProps.SetUserProperty("level", 4));
     }
 
@@ -103,7 +103,7 @@ public sealed class RemoteConfigFuzzTests : IDisposable
 
     private void Run(Task task)
     {
-        Assert.True(_host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20)), "the bootstrap did not finish");
+        Assert.True(_host.WaitUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20)), "the bootstrap did not finish");
         Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
     }
 

@@ -157,7 +157,7 @@ public sealed class RemoteConfigRunTests : IDisposable
         var clock = Stopwatch.StartNew();
         _game = new HopspireGame(host.Runtime, options);
         _game.Start();
-        bool started = host.RunUntil(
+        bool started = host.WaitUntil(
             () => host.Runtime.Scenes.ActiveScene.BuildIndex == GameScenes.MAIN && host.Runtime.Find("StartScreen") is { ActiveInHierarchy: true },
             TimeSpan.FromSeconds(30));
         clock.Stop();

@@ -53,7 +53,7 @@ public sealed class SettingsStartupTests : IDisposable
         Assert.True(container.Resolve<IVibrationService>().IsAvailable);
         Assert.True(mixer.GetFloat(AudioService.kMusicVolMixerParam, out var music) && music == -80f);
         Assert.True(mixer.GetFloat(AudioService.kSFXVolMixerParam, out var sfx) && sfx == 0f);
-        Assert.True(host.RunUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, maxSeconds: 3));
+        Assert.True(host.StepUntil(() => host.Scene.BuildIndex == GameScenes.MAIN, gameSeconds: 3));
         Assert.NotNull(host.Runtime.Find(AudioService.SOURCES_CONTAINER_NAME));
         Assert.Same(container.Resolve<IAudioService>(), container.Resolve<AudioService>());
         Assert.Same(container.Resolve<IVibrationService>(), container.Resolve<VibrationService>());
