@@ -3,6 +3,7 @@ using Configs;
 using Engine;
 using Engine.Injection;
 using Progression;
+using Scenes.Main;
 using Screens;
 using Services.Ads;
 using Services.Analytics;

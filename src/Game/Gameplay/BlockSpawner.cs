@@ -4,6 +4,7 @@ using Configs;
 using Engine;
 using Engine.UI;
 using Progression;
+using Scenes.Main;
 using Screens;
 using Screens.Widgets;
 using Services.Ads;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Scenes.Main;
 using Screens;
 using Services.Audio;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Configs;
 using Engine;
 using Engine.UI;
+using Scenes.Main;
 using Screens;
 using Services.Ads;
 using Services.Analytics;

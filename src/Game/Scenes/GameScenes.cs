@@ -1,6 +1,6 @@
 using Art;
 using Engine;
-using Screens;
+using Scenes.Main;
 
 namespace Scenes;
 

@@ -6,6 +6,7 @@ using Engine.UI;
 using Gameplay;
 using Progression;
 using Progression.Statistics;
+using Scenes.Main;
 using Screens.Offers;
 using Screens.Restart;
 using Screens.Start;

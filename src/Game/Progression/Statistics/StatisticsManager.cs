@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Gameplay;
+using Scenes.Main;
 using Screens;
 using Services.Ads;
 using Services.Analytics;

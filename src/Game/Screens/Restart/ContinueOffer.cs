@@ -1,6 +1,7 @@
 using Engine;
 using Gameplay;
 using Progression.Statistics;
+using Scenes.Main;
 using Services.Ads;
 using Services.Analytics;
 

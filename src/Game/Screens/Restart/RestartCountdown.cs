@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Scenes.Main;
 
 namespace Screens.Restart;
 

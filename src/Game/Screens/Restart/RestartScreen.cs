@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Gameplay;
 using Progression;
+using Scenes.Main;
 using Services.Ads;
 using Services.Analytics;
 using Services.Audio;

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Gameplay;
 using Progression;
+using Scenes.Main;
 using Screens.Widgets;
 using Services.RemoteConfig;
 using static Gameplay.Constants;

@@ -2,6 +2,7 @@ using Configs;
 using Engine;
 using Gameplay;
 using Progression.Statistics;
+using Scenes.Main;
 
 namespace Screens.Start;
 

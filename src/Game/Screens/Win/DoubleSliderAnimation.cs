@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Scenes.Main;
 
 namespace Screens.Win;
 

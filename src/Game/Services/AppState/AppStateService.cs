@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Injection;
 using Microsoft.Extensions.Configuration;
-using Quorvanta.NetworkStatus;
+using Services.NetworkStatus;
 using Services.AppState.Signals;
 using Services.AppState.Utils;
 

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Quorvanta.NetworkStatus;
+namespace Services.NetworkStatus;
 
 /// <summary>
 /// Keeps one connection status and tells listeners when it changes. The device's reachability, looked at every frame,

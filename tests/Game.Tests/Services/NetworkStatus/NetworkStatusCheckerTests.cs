@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Hosting;
-using Quorvanta.NetworkStatus;
+using Services.NetworkStatus;
 
 namespace Game.Tests.Services.NetworkStatus;
 
