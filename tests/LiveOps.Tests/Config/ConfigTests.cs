@@ -3,7 +3,7 @@ using LiveOps.Storage;
 using LiveOps.Tests.Support;
 using TolvikSdk.Vexaril;
 
-namespace LiveOps.Tests;
+namespace LiveOps.Tests.Config;
 
 /// <summary>The configuration service against the game's own configuration client.</summary>
 [Collection(SdkStatics.NAME)]

@@ -6,7 +6,7 @@ using TolvikSdk.Core.Utils;
 using TolvikSdk.Pelorix;
 using TolvikSdk.Pelorix.Data;
 
-namespace LiveOps.Tests;
+namespace LiveOps.Tests.Ingest;
 
 /// <summary>The game's own collector client against the real server: what it sends is stored, once.</summary>
 [Collection(SdkStatics.NAME)]

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using LiveOps.Storage;
 using LiveOps.Tests.Support;
 
-namespace LiveOps.Tests;
+namespace LiveOps.Tests.Storage;
 
 /// <summary>The same behaviour on both stores: SQLite (the default) and PostgreSQL.</summary>
 public sealed class StorageTests

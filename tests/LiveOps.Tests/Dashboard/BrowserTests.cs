@@ -4,7 +4,7 @@ using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
 
-namespace LiveOps.Tests;
+namespace LiveOps.Tests.Dashboard;
 
 /// <summary>The dashboard in a real headless Chromium (Debian's chromium and chromium-driver).</summary>
 [Collection(SdkStatics.NAME)]

@@ -3,7 +3,7 @@ using System.Text;
 using LiveOps.Storage;
 using LiveOps.Tests.Support;
 
-namespace LiveOps.Tests;
+namespace LiveOps.Tests.Dashboard;
 
 /// <summary>The dashboard over HTTP: the password, the session cookie, anti-forgery on changes, and what it shows.</summary>
 public sealed class DashboardTests : IAsyncLifetime
