@@ -65,7 +65,7 @@ public class BallMovementTests
             player => player.CurrentLevel = 10,
             new Dictionary<string, string?> { ["maxBallSpeed"] = "2.0", ["deltaBallSpeed"] = "0.3" });
         rig.Play();
-        rig.WaitForTakeOff();
+        rig.StepToTakeOff();
         Assert.Equal(1.0, rig.Ball.GravityScale);
 
         // One block while the ball rises from the platform; it then lands on that block again and again.
@@ -109,7 +109,7 @@ public class BallMovementTests
         var remote = new RemoteAnswers { ["increaseJumpSpeedFirstLevel"] = JsonValue.Create(10) };
         using var rig = MainSceneRig.Start(player => player.CurrentLevel = level, services: b => b.BindInstance<IRemoteConfigClient>(remote));
         rig.Play();
-        rig.WaitForTakeOff();
+        rig.StepToTakeOff();
         rig.Host.PointerDown();
         rig.Host.Step();
         rig.Host.PointerUp();

@@ -134,7 +134,7 @@ public class BlockSpawnerTests
         rig.Spawner.BlockLimit = 5;
         var template = rig.Spawner.BlockTemplate!.Material;
 
-        rig.WaitForTakeOff();
+        rig.StepToTakeOff();
         rig.Host.PointerDown();
         rig.Host.RunSeconds(0.5);
 
@@ -166,7 +166,7 @@ public class BlockSpawnerTests
     {
         using var rig = MainSceneRig.Start();
         rig.Play();
-        rig.WaitForTakeOff();
+        rig.StepToTakeOff();
         rig.Runtime.Time.TimeScale = 0f;
 
         rig.Host.Hold(1);
@@ -181,7 +181,7 @@ public class BlockSpawnerTests
 
         rig.Host.PointerUp();
         rig.Host.Step();
-        rig.WaitForTakeOff();
+        rig.StepToTakeOff();
         rig.Host.Hold(0.2);
         Assert.InRange(rig.Spawner.BlocksBuilt, 4, 5);
     }
@@ -196,11 +196,11 @@ public class BlockSpawnerTests
         button.AddComponent<Button>();
         rig.Play();
 
-        rig.WaitForTakeOff();
+        rig.StepToTakeOff();
         rig.Host.Hold(0.5);
         Assert.Equal(0, rig.Spawner.BlocksBuilt);
 
-        rig.WaitForTakeOff();
+        rig.StepToTakeOff();
         rig.Host.Hold(0.2, new Vector2(100f, 900f));
         Assert.InRange(rig.Spawner.BlocksBuilt, 4, 5);
     }

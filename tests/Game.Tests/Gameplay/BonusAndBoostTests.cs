@@ -276,7 +276,7 @@ public class BonusAndBoostTests
     {
         using var rig = MainSceneRig.Start();
         rig.Play();
-        rig.WaitForTakeOff();
+        rig.StepToTakeOff();
         rig.Ball.ActivateBonusJump(speed);
 
         var score = rig.Host.ScreenRectOf("ScoreLabel")!.Value;

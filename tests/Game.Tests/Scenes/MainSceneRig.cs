@@ -108,12 +108,12 @@ internal sealed class MainSceneRig : IDisposable
         host.Step();
         AppMetrica.ClearRecent();
         var rig = new MainSceneRig(folder, host, game);
-        Assert.True(rig.WaitForStartScreen(), "the start screen never opened");
+        Assert.True(rig.StepToStartScreen(), "the start screen never opened");
         return rig;
     }
 
     /// <summary>Runs until a main scene has loaded and shows its start screen, and its components have started.</summary>
-    public bool WaitForStartScreen()
+    public bool StepToStartScreen()
     {
         var shown = Host.StepUntil(() => Runtime.Scenes.ActiveScene.BuildIndex == GameScenes.MAIN && IsShown("StartScreen"), gameSeconds: 5);
         Host.Step();
@@ -175,7 +175,7 @@ internal sealed class MainSceneRig : IDisposable
         Assert.True(Host.StepUntil(condition, maxSeconds), $"{what} did not happen within {maxSeconds} s");
 
     /// <summary>Runs until the ball takes off, so building now cannot catch it from the side.</summary>
-    public void WaitForTakeOff() => StepUntil(() => BallBody.Velocity.Y > 1f && BallClearance() > 0.3f, "a take-off", 3);
+    public void StepToTakeOff() => StepUntil(() => BallBody.Velocity.Y > 1f && BallClearance() > 0.3f, "a take-off", 3);
 
     /// <summary>
     /// Holds the ball still high above the tower, out of reach of any block: for cases about the tower alone, whose

@@ -127,7 +127,7 @@ public class MainSceneTests
         Assert.True(rig.Host.StepUntil(() => rig.IsShown("LoseItButton"), gameSeconds: 6));
         rig.Click("LoseItButton");
         rig.Click("RestartButton");
-        Assert.True(rig.WaitForStartScreen());
+        Assert.True(rig.StepToStartScreen());
         Assert.NotSame(oldScreens, rig.Screens);
         Assert.Equal(1f, rig.Runtime.Time.TimeScale);
         Assert.Equal(1u, PlayerData.Instance.CurrentLevel);
@@ -169,7 +169,7 @@ public class MainSceneTests
         Assert.Equal(1, rig.Run.LevelsWon);
 
         rig.Click("NextLevelButton");
-        Assert.True(rig.WaitForStartScreen());
+        Assert.True(rig.StepToStartScreen());
         Assert.Equal("2", rig.Component<Text>("Current Level Label").Content);
         Assert.Equal(170, rig.Spawner.BlockLimit);
         Assert.True(PlayerData.Instance.HighScore >= 150);

@@ -25,7 +25,7 @@ public class SaveFailureSceneTests
         rig.Click("NoThanksButton");
         Assert.True(rig.Host.StepUntil(() => rig.IsShown("NextLevelButton"), gameSeconds: 10));
         rig.Click("NextLevelButton");
-        Assert.True(rig.WaitForStartScreen());
+        Assert.True(rig.StepToStartScreen());
 
         var player = PlayerData.Instance;
         Assert.Equal(2u, player.CurrentLevel);

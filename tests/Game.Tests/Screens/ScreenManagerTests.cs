@@ -290,7 +290,7 @@ public sealed class ScreenManagerTests
         Assert.Contains(nextLevel ? "NextLevelButtonPressed" : "LoseButtonPressed", log.Messages(LogLevel.Warning));
         Assert.Equal((uint)score, PlayerData.Instance.HighScore);
         Assert.Equal((uint)score, rig.Saved().highScore);
-        Assert.True(rig.WaitForStartScreen());
+        Assert.True(rig.StepToStartScreen());
         Assert.True(screens.IsDestroyed);
         Assert.NotSame(screens, rig.Screens);
         Assert.Equal(0, rig.Statistics.CurrentScore!.Value);

@@ -38,7 +38,7 @@ public sealed class MainSceneEntryTests
         rig.ClickWhenShown("LoseItButton");
         Assert.Equal(0f, rig.Runtime.Time.TimeScale);
         rig.Click("RestartButton");
-        Assert.True(rig.WaitForStartScreen());
+        Assert.True(rig.StepToStartScreen());
 
         Assert.NotSame(container, rig.Game.SceneContainer);
         Assert.Throws<ObjectDisposedException>(() => container.Resolve<GameStarter>());

@@ -22,7 +22,7 @@ public sealed class AdvertOverlayTests
         AdUnitFormat format, double closeAfter, bool closes, bool? result)
     {
         using var rig = AdsRig.Start(simulation: s => s.PlayerWatches = true, overlay: true);
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
         rig.Clock.Advance(1000);
         var audio = AudioSystem.Get(rig.Runtime);
         audio.MasterVolume = 0.8f;

@@ -152,7 +152,7 @@ public sealed class OffersTests
         rig.ClickWhenShown("LoseItButton");
         rig.ClickWhenShown("NoThanksButton");
         rig.ClickWhenShown("NextLevelButton");
-        Assert.True(rig.WaitForStartScreen());
+        Assert.True(rig.StepToStartScreen());
         Assert.False(rig.IsShown("ForceClickCanvas"));
         Assert.True(rig.IsShown("Endless Ad Icon"));
     }

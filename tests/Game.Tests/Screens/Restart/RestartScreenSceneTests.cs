@@ -62,7 +62,7 @@ public sealed class RestartScreenSceneTests
 
         var oldScreens = rig.Screens;
         rig.Click("RestartButton");
-        Assert.True(rig.WaitForStartScreen());
+        Assert.True(rig.StepToStartScreen());
         Assert.NotSame(oldScreens, rig.Screens);
         Assert.Equal(1f, rig.Runtime.Time.TimeScale);
         Assert.Single(AppMetrica.Events, e => e.Name == "level failed");

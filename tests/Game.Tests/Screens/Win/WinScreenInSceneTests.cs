@@ -33,7 +33,7 @@ public sealed class WinScreenInSceneTests
         Assert.Equal("60", rig.Component<Text>("Coins Text").Content);
 
         rig.Click(WinScreenBuilder.NEXT_LEVEL_BUTTON);
-        Assert.True(rig.WaitForStartScreen());
+        Assert.True(rig.StepToStartScreen());
         Assert.Equal(2u, PlayerData.Instance.CurrentLevel);
         Assert.Equal(60u, PlayerData.Instance.Coins);
     }

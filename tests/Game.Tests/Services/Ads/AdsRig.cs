@@ -121,7 +121,7 @@ internal sealed class AdsRig : IDisposable
     public bool ShowInterstitial() => Await(OnMain(Ads.TryShowInterstitial));
 
     /// <summary>Runs until both full-screen adverts are loaded.</summary>
-    public void WaitUntilLoaded(double maxSeconds = 10) =>
+    public void StepUntilLoaded(double maxSeconds = 10) =>
         Assert.True(Host.StepUntil(() => Ads.IsRewardedAvailable && Ads.IsInterstitialAvailable, maxSeconds), "the adverts did not load");
 
     public int Mark() => Analytics.Events.Count;

@@ -21,7 +21,7 @@ public sealed class AdsServiceTests
     public void An_interstitial_is_refused_until_its_interval_has_passed_and_attempted_from_then_on(string since, double seconds, bool attempted)
     {
         using var rig = AdsRig.Start();
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
         var start = AdsRig.SessionStart;
         if (since == "interstitial")
         {
@@ -36,7 +36,7 @@ public sealed class AdsServiceTests
             start = start.AddSeconds(LATER);
         }
 
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
         var shows = rig.Sdk.ShowRequests(AdUnitFormat.Interstitial);
         var mark = rig.Mark();
         rig.Clock.Set(start.AddSeconds(seconds));
@@ -77,7 +77,7 @@ public sealed class AdsServiceTests
                 Assert.DoesNotContain("inter_show", rig.StepEvents(mark));
                 break;
             case "interstitial failing to display":
-                rig.WaitUntilLoaded();
+                rig.StepUntilLoaded();
                 rig.Sdk.ScriptShows(AdUnitFormat.Interstitial, ShowScript.DisplayFailure);
                 Assert.False(rig.ShowInterstitial());
                 break;
@@ -96,7 +96,7 @@ public sealed class AdsServiceTests
         }
 
         // Same instant on the wall clock: no interval started, so the next interstitial shows.
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
         Assert.True(rig.ShowInterstitial());
     }
 
@@ -105,7 +105,7 @@ public sealed class AdsServiceTests
     {
         AppMetrica.Reset();
         using var rig = AdsRig.Start();
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
         rig.Clock.Set(AdsRig.SessionStart.AddSeconds(LATER));
         rig.OnMain(() => { rig.Ads.ShowBanner(); return 0; });
         rig.Host.RunSeconds(1);

@@ -97,7 +97,7 @@ public sealed class ApplovinAdsAdapterTests
     public void Each_callback_order_gives_one_result_and_its_step_events(AdUnitFormat format, ShowScript script, bool result, string[] steps)
     {
         using var rig = AdsRig.Start();
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
         rig.Sdk.ScriptShows(format, script);
         var mark = rig.Mark();
 
@@ -133,7 +133,7 @@ public sealed class ApplovinAdsAdapterTests
     public void A_second_show_while_one_is_up_is_refused_and_the_first_keeps_its_answer()
     {
         using var rig = AdsRig.Start();
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
 
         var first = rig.OnMain(rig.Adapter.TryShowRewarded);
         rig.Host.RunSeconds(1);
@@ -170,7 +170,7 @@ public sealed class ApplovinAdsAdapterTests
     public void A_paid_impression_is_reported_twice_with_the_same_map(AdUnitFormat format, string formatName)
     {
         using var rig = AdsRig.Start();
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
         var paid = new List<AdInfo>();
         rig.Sdk.Banner.OnAdRevenuePaidEvent += (_, info) => paid.Add(info);
         rig.Sdk.Interstitial.OnAdRevenuePaidEvent += (_, info) => paid.Add(info);
@@ -220,7 +220,7 @@ public sealed class ApplovinAdsAdapterTests
         Assert.True(rig.Host.StepUntil(() => rig.Ads.IsRewardedAvailable, 5));
         Assert.True(rig.ShowRewarded());
         rig.Sdk.ScriptShows(AdUnitFormat.Interstitial, ShowScript.DisplayFailure);
-        rig.WaitUntilLoaded();
+        rig.StepUntilLoaded();
         Assert.False(rig.Await(rig.OnMain(rig.Adapter.TryShowInterstitial)));
 
         foreach (var line in new[]

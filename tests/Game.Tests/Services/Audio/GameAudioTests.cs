@@ -98,7 +98,7 @@ public sealed class GameAudioTests : IDisposable
         var seconds = _rig.Host.Seconds;
 
         _rig.Runtime.Scenes.ReloadActiveScene();
-        Assert.True(_rig.WaitForStartScreen());
+        Assert.True(_rig.StepToStartScreen());
 
         Assert.NotSame(screens, _rig.Screens);
         Assert.False(_voice.IsStopped);
