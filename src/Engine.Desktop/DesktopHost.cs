@@ -121,7 +121,7 @@ public sealed class DesktopHost
             started = true;
             if (onStarted is not null)
             {
-                Runtime.RunOnMainThread(() => onStarted(Runtime));
+                Runtime.RunWithMainThreadContext(() => onStarted(Runtime));
             }
 
             RunLoop();
@@ -141,7 +141,7 @@ public sealed class DesktopHost
             // Quit callbacks save the player's progress, so they run however the loop ended.
             if (started)
             {
-                Guard("quit", () => Runtime.RunOnMainThread(Runtime.NotifyQuit));
+                Guard("quit", () => Runtime.RunWithMainThreadContext(Runtime.NotifyQuit));
             }
 
             if (preloading)
@@ -311,7 +311,7 @@ public sealed class DesktopHost
         if (_seenFocus && focused != _hasFocus)
         {
             _hasFocus = focused;
-            Runtime.RunOnMainThread(() => Runtime.SetFocus(focused));
+            Runtime.RunWithMainThreadContext(() => Runtime.SetFocus(focused));
         }
 
         // The game may ask for another frame rate later (0 or less: as fast as possible).

@@ -65,10 +65,10 @@ public static class Vexaril
     /// The configuration document: the cached one while it is at most <paramref name="cacheDuration"/> seconds old,
     /// else the service's (the cache when the service fails). Fails with "Config cache is empty" when neither exists.
     /// </summary>
-    public static Task<JsonElement> FetchConfig(int cacheDuration) => OnMainThread(() => FetchConfigOnMainThread(cacheDuration));
+    public static Task<JsonElement> FetchConfig(int cacheDuration) => StartWithMainThreadContext(() => FetchConfigOnMainThread(cacheDuration));
 
     /// <summary>Evaluates the cached document for this device and player, once the newly entered variants are reported.</summary>
-    public static Task<VexarilConfig> Activate() => OnMainThread(async () =>
+    public static Task<VexarilConfig> Activate() => StartWithMainThreadContext(async () =>
     {
         VexarilActivation activation = ActivateNow();
         await activation.Reported;
@@ -82,7 +82,7 @@ public static class Vexaril
     public static VexarilActivation ActivateWithoutWaiting()
     {
         VexarilActivation activation = null!;
-        SdkContext.Platform.Runtime.RunOnMainThread(() => activation = ActivateNow());
+        SdkContext.Platform.Runtime.RunWithMainThreadContext(() => activation = ActivateNow());
         return activation;
     }
 
@@ -193,10 +193,10 @@ public static class Vexaril
 
     private sealed record Reading(List<Parameter> Parameters, ConditionsResolver Conditions, ExperimentsResolver Experiments, VexarilConfig Config);
 
-    private static Task<T> OnMainThread<T>(Func<Task<T>> work)
+    private static Task<T> StartWithMainThreadContext<T>(Func<Task<T>> work)
     {
         Task<T> task = null!;
-        SdkContext.StartOnMainThread(() => task = work());
+        SdkContext.StartWithMainThreadContext(() => task = work());
         return task;
     }
 }

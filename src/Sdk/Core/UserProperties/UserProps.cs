@@ -23,6 +23,7 @@ public sealed class UserProps
 
     public void SetUserProperty(string name, object? value)
     {
+        SdkContext.AssertMainThread("UserProps.SetUserProperty");
         Dictionary<string, object?> properties = _userProperties ?? throw NotLoaded();
         properties[name] = value;
         UserPropsStorage.SaveUserProperties(properties);
@@ -30,6 +31,7 @@ public sealed class UserProps
 
     public void TrackEvent(string eventName)
     {
+        SdkContext.AssertMainThread("UserProps.TrackEvent");
         Dictionary<string, int> counters = _eventCounters ?? throw NotLoaded();
         counters.TryGetValue(eventName, out int count);
         counters[eventName] = count + 1;
