@@ -99,7 +99,7 @@ public sealed class DesktopHost
             font = DesktopFont.Load(Options.FontPath);
             FontSource = font.Source;
             _textures = new GpuTextureCache();
-            _profiler = FrameProfiler.FromEnvironment(FramePhase.NAMES);
+            _profiler = FrameProfiler.Create(Options.Profile, FramePhase.NAMES);
             _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler };
             _antialiasing = SceneAntialiasing.Create(off: Options.Antialiasing == "off");
             _antialiasing.Adaptive = Options.Antialiasing == "auto";

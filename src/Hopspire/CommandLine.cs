@@ -150,7 +150,7 @@ public static partial class CommandLine
         string dataFolder;
         if (parse.GetValue(dataDir) is not { Length: > 0 } dir)
         {
-            dataFolder = DataFolder.Default();
+            dataFolder = DataFolder.Default(Program.APP_NAME);
         }
         else if (FullPath(dir) is { } full)
         {

@@ -162,15 +162,13 @@ public static class Vexaril
 
     private static Reading Read(JsonElement document)
     {
-        JsonElement remoteConfig = DocumentFields.Object(DocumentFields.Required(document, "remote_config"), "\"remote_config\"");
-        var parameters = DocumentFields.Array(remoteConfig, "parameters").Select(static data => new Parameter(data)).ToList();
-        var conditionsResolver = new ConditionsResolver(DocumentFields.Array(remoteConfig, "conditions"));
+        ConfigDocument read = ConfigDocument.Read(document);
+        var conditionsResolver = new ConditionsResolver(read.Conditions);
         var experimentsResolver = Draw is { } draw
-            ? new ExperimentsResolver(DocumentFields.Array(document, "experiments"), draw)
-            : new ExperimentsResolver(DocumentFields.Array(document, "experiments"));
-        // Repeated keys fail the activation before anything is decided or reported.
-        var config = new VexarilConfig(parameters, experimentsResolver.AppliedVariants);
-        return new Reading(parameters, conditionsResolver, experimentsResolver, config);
+            ? new ExperimentsResolver(read.Experiments, draw)
+            : new ExperimentsResolver(read.Experiments);
+        var config = new VexarilConfig(read.Parameters, experimentsResolver.AppliedVariants);
+        return new Reading(read.Parameters, conditionsResolver, experimentsResolver, config);
     }
 
     private static async Task Report(Dictionary<int, int> entered)
@@ -191,7 +189,7 @@ public static class Vexaril
         }
     }
 
-    private sealed record Reading(List<Parameter> Parameters, ConditionsResolver Conditions, ExperimentsResolver Experiments, VexarilConfig Config);
+    private sealed record Reading(IReadOnlyList<Parameter> Parameters, ConditionsResolver Conditions, ExperimentsResolver Experiments, VexarilConfig Config);
 
     private static Task<T> StartWithMainThreadContext<T>(Func<Task<T>> work)
     {

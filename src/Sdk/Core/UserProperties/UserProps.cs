@@ -1,10 +1,12 @@
+using TolvikSdk.Vexaril.Conditions;
+
 namespace TolvikSdk.Core.UserProperties;
 
 /// <summary>
 /// The latest value of every user property the game reported and how many times each event was performed on this
 /// install; both persist across runs. Loaded by <see cref="Tolvik.Initialize"/>.
 /// </summary>
-public sealed class UserProps
+public sealed class UserProps : IUserPropsView
 {
     private Dictionary<string, object?>? _userProperties;
     private Dictionary<string, int>? _eventCounters;
