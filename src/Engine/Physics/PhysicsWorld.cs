@@ -352,7 +352,35 @@ public sealed class PhysicsWorld
 
     private void StepBody(Rigidbody body, float dt)
     {
-        var transform = body.Transform;
+        var velocity = VelocityAfterForces(body, dt);
+        var start = body.Transform.Position;
+        var firstPending = _pending.Count;
+        body.StepContacts.Clear();
+
+        var (minExtent, maxExtent) = CollectParts(body);
+        var move = velocity * dt;
+        if (_parts.Count > 0)
+        {
+            GatherCandidates(move, maxExtent, dt);
+        }
+        else
+        {
+            _candidates.Clear();
+        }
+
+        var offset = Sweep(body, ref velocity, dt, SubstepCount(move, minExtent), firstPending);
+        if (offset != Vector3.Zero)
+        {
+            body.Transform.Position = start + offset;
+        }
+
+        body.SetVelocityFromStep(velocity);
+        (body.Contacts, body.StepContacts) = (body.StepContacts, body.Contacts);
+    }
+
+    /// <summary>The body's velocity after this step's gravity and the forces added since the last step.</summary>
+    private Vector3 VelocityAfterForces(Rigidbody body, float dt)
+    {
         var velocity = body.Velocity;
         if (body.UseGravity)
         {
@@ -361,10 +389,12 @@ public sealed class PhysicsWorld
 
         velocity += body.PendingForce / body.Mass * dt;
         body.PendingForce = Vector3.Zero;
-        var start = transform.Position;
-        var firstPending = _pending.Count;
-        body.StepContacts.Clear();
+        return velocity;
+    }
 
+    /// <summary>Fills the parts with the body's shapes where they stand; returns the thinnest and largest half size.</summary>
+    private (float MinExtent, float MaxExtent) CollectParts(Rigidbody body)
+    {
         _parts.Clear();
         var minExtent = float.PositiveInfinity;
         var maxExtent = 0f;
@@ -376,30 +406,31 @@ public sealed class PhysicsWorld
             maxExtent = MathF.Max(maxExtent, shape.MaxExtent);
         }
 
-        var move = velocity * dt;
-        if (_parts.Count > 0)
-        {
-            GatherCandidates(move, maxExtent, dt);
-        }
-        else
-        {
-            _candidates.Clear();
-        }
+        return (minExtent, maxExtent);
+    }
 
-        var substeps = 1;
-        if (_candidates.Count > 0)
+    /// <summary>Enough substeps that the body's thinnest shape cannot pass through a candidate, the candidate's own slide included.</summary>
+    private int SubstepCount(Vector3 move, float minExtent)
+    {
+        if (_candidates.Count == 0)
         {
-            var fastest = 0f;
-            foreach (var candidate in _candidates)
-            {
-                fastest = MathF.Max(fastest, Vector3.Distance(candidate.PreviousCenter, candidate.Shape.Center));
-            }
-
-            var reach = move.Length() + fastest;
-            var limit = SUBSTEP_FRACTION * MathF.Max(minExtent, MIN_EXTENT);
-            substeps = (int)Math.Clamp(MathF.Ceiling(reach / limit), 1f, MAX_SUBSTEPS);
+            return 1;
         }
 
+        var fastest = 0f;
+        foreach (var candidate in _candidates)
+        {
+            fastest = MathF.Max(fastest, Vector3.Distance(candidate.PreviousCenter, candidate.Shape.Center));
+        }
+
+        var reach = move.Length() + fastest;
+        var limit = SUBSTEP_FRACTION * MathF.Max(minExtent, MIN_EXTENT);
+        return (int)Math.Clamp(MathF.Ceiling(reach / limit), 1f, MAX_SUBSTEPS);
+    }
+
+    /// <summary>Moves the body's parts through the substeps against the candidates; returns how far the body got.</summary>
+    private Vector3 Sweep(Rigidbody body, ref Vector3 velocity, float dt, int substeps, int firstPending)
+    {
         var h = dt / substeps;
         var offset = Vector3.Zero;
         for (var s = 1; s <= substeps; s++)
@@ -413,59 +444,69 @@ public sealed class PhysicsWorld
                     : candidate.Shape;
                 foreach (var part in _parts)
                 {
-                    var shape = part.Shape.At(part.Shape.Center + offset);
-                    NarrowPhaseTests++;
-                    if (!NarrowPhase.Test(shape, other, CONTACT_OFFSET, out var normal, out var depth, out var point))
-                    {
-                        continue;
-                    }
-
-                    var solid = !candidate.Collider.IsTrigger && !part.Collider.IsTrigger;
-                    var velocityBefore = velocity;
-                    var push = solid && depth > 0f ? depth : 0f;
-                    if (push > 0f)
-                    {
-                        offset += normal * push;
-                        var into = Vector3.Dot(velocity, normal);
-                        if (into < 0f)
-                        {
-                            velocity -= normal * into;
-                        }
-                    }
-
-                    var isNew = body.StepContacts.Add(candidate.Collider);
-                    if (body.Contacts.Contains(candidate.Collider))
-                    {
-                        continue;
-                    }
-
-                    // A sphere reports the point of its own surface toward the other shape, where it now touches.
-                    if (!part.Shape.IsBox)
-                    {
-                        point = shape.Center + normal * push - normal * part.Shape.Radius;
-                    }
-
-                    if (isNew)
-                    {
-                        _pending.Add(new PendingContact(
-                            body, part.Collider, candidate.Collider, point, normal, -depth, candidate.Velocity - velocityBefore, !solid));
-                    }
-                    else
-                    {
-                        // Later substeps keep the point where the body ends up, so it matches the body's position in the callback.
-                        UpdatePending(firstPending, candidate.Collider, point, normal);
-                    }
+                    Touch(body, part, candidate, other, firstPending, ref offset, ref velocity);
                 }
             }
         }
 
-        if (offset != Vector3.Zero)
+        return offset;
+    }
+
+    /// <summary>
+    /// One part against one candidate at this substep: a solid overlap pushes the body out and stops its velocity into
+    /// the other shape, and a contact the body did not have at the last step is queued for its enter callback.
+    /// </summary>
+    private void Touch(
+        Rigidbody body, in BodyPart part, in Candidate candidate, in ColliderShape other, int firstPending, ref Vector3 offset, ref Vector3 velocity)
+    {
+        var shape = part.Shape.At(part.Shape.Center + offset);
+        NarrowPhaseTests++;
+        if (!NarrowPhase.Test(shape, other, CONTACT_OFFSET, out var normal, out var depth, out var point))
         {
-            transform.Position = start + offset;
+            return;
         }
 
-        body.SetVelocityFromStep(velocity);
-        (body.Contacts, body.StepContacts) = (body.StepContacts, body.Contacts);
+        var solid = !candidate.Collider.IsTrigger && !part.Collider.IsTrigger;
+        var velocityBefore = velocity;
+        var push = solid && depth > 0f ? depth : 0f;
+        if (push > 0f)
+        {
+            PushOut(normal, push, ref offset, ref velocity);
+        }
+
+        var isNew = body.StepContacts.Add(candidate.Collider);
+        if (body.Contacts.Contains(candidate.Collider))
+        {
+            return;
+        }
+
+        // A sphere reports the point of its own surface toward the other shape, where it now touches.
+        if (!part.Shape.IsBox)
+        {
+            point = shape.Center + normal * push - normal * part.Shape.Radius;
+        }
+
+        if (isNew)
+        {
+            _pending.Add(new PendingContact(
+                body, part.Collider, candidate.Collider, point, normal, -depth, candidate.Velocity - velocityBefore, !solid));
+        }
+        else
+        {
+            // Later substeps keep the point where the body ends up, so it matches the body's position in the callback.
+            UpdatePending(firstPending, candidate.Collider, point, normal);
+        }
+    }
+
+    /// <summary>Moves the body out along the normal and takes away the part of its velocity that goes into the other shape.</summary>
+    private static void PushOut(Vector3 normal, float push, ref Vector3 offset, ref Vector3 velocity)
+    {
+        offset += normal * push;
+        var into = Vector3.Dot(velocity, normal);
+        if (into < 0f)
+        {
+            velocity -= normal * into;
+        }
     }
 
     private void UpdatePending(int first, Collider other, Vector3 point, Vector3 normal)
@@ -621,30 +662,37 @@ public sealed class PhysicsWorld
             {
                 SendTrigger(contact.Body.GameObject, contact.Other);
                 SendTrigger(contact.Other.GameObject, contact.Own);
-                continue;
             }
-
-            var forBody = new Collision(
-                contact.Other.GameObject,
-                new[] { new ContactPoint(contact.Point, contact.Normal, contact.Separation) },
-                contact.RelativeVelocity)
+            else
             {
-                Collider = contact.Other,
-            };
-            Send(contact.Body.GameObject, forBody);
-
-            var forOther = new Collision(
-                contact.Body.GameObject,
-                new[] { new ContactPoint(contact.Point, -contact.Normal, contact.Separation) },
-                -contact.RelativeVelocity)
-            {
-                Collider = contact.Own,
-                Rigidbody = contact.Body,
-            };
-            Send(contact.Other.GameObject, forOther);
+                SendCollisions(contact);
+            }
         }
 
         _dispatching.Clear();
+    }
+
+    /// <summary>Both sides of a solid contact hear of it, each seeing the other, the normal and the relative velocity from its side.</summary>
+    private void SendCollisions(in PendingContact contact)
+    {
+        var forBody = new Collision(
+            contact.Other.GameObject,
+            new[] { new ContactPoint(contact.Point, contact.Normal, contact.Separation) },
+            contact.RelativeVelocity)
+        {
+            Collider = contact.Other,
+        };
+        Send(contact.Body.GameObject, forBody);
+
+        var forOther = new Collision(
+            contact.Body.GameObject,
+            new[] { new ContactPoint(contact.Point, -contact.Normal, contact.Separation) },
+            -contact.RelativeVelocity)
+        {
+            Collider = contact.Own,
+            Rigidbody = contact.Body,
+        };
+        Send(contact.Other.GameObject, forOther);
     }
 
     private void Send(GameObject target, Collision collision) =>
