@@ -567,56 +567,19 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Tries the ray on the colliders of each occupied cell it passes through, nearest cell first.</summary>
     private void WalkGrid(Vector3 origin, Vector3 direction, ref RayBest best)
     {
-        if (!_grid.TryGetOccupied(out var occupied))
+        if (!_grid.TryGetOccupied(out var occupied) || !ClipToOccupied(occupied, origin, direction, best.Distance, out var enter, out var exit))
         {
             return;
         }
 
-        var size = _grid.CellSize;
-        var boxMin = new Vector3(occupied.MinX, occupied.MinY, occupied.MinZ) * size;
-        var boxMax = new Vector3(occupied.MaxX + 1, occupied.MaxY + 1, occupied.MaxZ + 1) * size;
-        var enter = 0f;
-        var exit = best.Distance;
-        for (var i = 0; i < 3; i++)
-        {
-            if (MathF.Abs(direction[i]) < 1e-12f)
-            {
-                if (origin[i] < boxMin[i] || origin[i] > boxMax[i])
-                {
-                    return;
-                }
-
-                continue;
-            }
-
-            var t1 = (boxMin[i] - origin[i]) / direction[i];
-            var t2 = (boxMax[i] - origin[i]) / direction[i];
-            enter = MathF.Max(enter, MathF.Min(t1, t2));
-            exit = MathF.Min(exit, MathF.Max(t1, t2));
-        }
-
-        if (enter > exit)
-        {
-            return;
-        }
-
-        var p = origin + direction * enter;
-        Span<int> cell = [
-            Math.Clamp(_grid.Coordinate(p.X), occupied.MinX, occupied.MaxX),
-            Math.Clamp(_grid.Coordinate(p.Y), occupied.MinY, occupied.MaxY),
-            Math.Clamp(_grid.Coordinate(p.Z), occupied.MinZ, occupied.MaxZ)];
+        Span<int> cell = stackalloc int[3];
         Span<int> step = stackalloc int[3];
         Span<float> next = stackalloc float[3];
         Span<float> delta = stackalloc float[3];
-        for (var i = 0; i < 3; i++)
-        {
-            var d = direction[i];
-            step[i] = d > 0f ? 1 : d < 0f ? -1 : 0;
-            next[i] = step[i] == 0 ? float.PositiveInfinity : ((cell[i] + (step[i] > 0 ? 1 : 0)) * size - origin[i]) / d;
-            delta[i] = step[i] == 0 ? float.PositiveInfinity : size / MathF.Abs(d);
-        }
+        StartWalk(occupied, origin, direction, enter, cell, step, next, delta);
 
         var stamp = ++_queryStamp;
         while (true)
@@ -645,6 +608,54 @@ public sealed class PhysicsWorld
             {
                 return;
             }
+        }
+    }
+
+    /// <summary>Where the ray enters and leaves the box of occupied cells, within <paramref name="maxDistance"/>; false when it misses.</summary>
+    private bool ClipToOccupied(
+        SpatialHashGrid.CellRange occupied, Vector3 origin, Vector3 direction, float maxDistance, out float enter, out float exit)
+    {
+        var size = _grid.CellSize;
+        var boxMin = new Vector3(occupied.MinX, occupied.MinY, occupied.MinZ) * size;
+        var boxMax = new Vector3(occupied.MaxX + 1, occupied.MaxY + 1, occupied.MaxZ + 1) * size;
+        enter = 0f;
+        exit = maxDistance;
+        for (var i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(direction[i]) < 1e-12f)
+            {
+                if (origin[i] < boxMin[i] || origin[i] > boxMax[i])
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t1 = (boxMin[i] - origin[i]) / direction[i];
+            var t2 = (boxMax[i] - origin[i]) / direction[i];
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            exit = MathF.Min(exit, MathF.Max(t1, t2));
+        }
+
+        return enter <= exit;
+    }
+
+    /// <summary>The cell the ray enters at <paramref name="enter"/>, and per axis its step, next cell boundary and boundary spacing.</summary>
+    private void StartWalk(
+        SpatialHashGrid.CellRange occupied, Vector3 origin, Vector3 direction, float enter, Span<int> cell, Span<int> step, Span<float> next, Span<float> delta)
+    {
+        var size = _grid.CellSize;
+        var p = origin + direction * enter;
+        cell[0] = Math.Clamp(_grid.Coordinate(p.X), occupied.MinX, occupied.MaxX);
+        cell[1] = Math.Clamp(_grid.Coordinate(p.Y), occupied.MinY, occupied.MaxY);
+        cell[2] = Math.Clamp(_grid.Coordinate(p.Z), occupied.MinZ, occupied.MaxZ);
+        for (var i = 0; i < 3; i++)
+        {
+            var d = direction[i];
+            step[i] = d > 0f ? 1 : d < 0f ? -1 : 0;
+            next[i] = step[i] == 0 ? float.PositiveInfinity : ((cell[i] + (step[i] > 0 ? 1 : 0)) * size - origin[i]) / d;
+            delta[i] = step[i] == 0 ? float.PositiveInfinity : size / MathF.Abs(d);
         }
     }
 
