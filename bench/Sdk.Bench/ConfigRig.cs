@@ -26,9 +26,9 @@ public sealed class ConfigRig : IDisposable
         var options = new SdkOptions { ConfigBaseUrl = "http://127.0.0.1:9/api/v1.0" };
         Tolvik.Configure(new SdkPlatform(Host.Runtime, _preferences, new DeviceInfo(_folder), new GameRandom(3)), options);
         Task init = null!;
-        Host.Runtime.RunOnMainThread(() => init = Tolvik.Initialize("bench-token"));
+        Host.Runtime.RunWithMainThreadContext(() => init = Tolvik.Initialize("bench-token"));
         Host.WaitUntil(() => init.IsCompleted, TimeSpan.FromSeconds(10));
-        Host.Runtime.RunOnMainThread(() =>
+        Host.Runtime.RunWithMainThreadContext(() =>
         {
             Tolvik.UserProps.SetUserProperty("level", 12);
             Tolvik.UserProps.SetUserProperty("cohort", "spring");
@@ -47,7 +47,7 @@ public sealed class ConfigRig : IDisposable
             saved[(e + 1).ToString()] = (e + 1) * 10 + 1;
         }
         Storage.SetString("VEXARIL/SV", saved.ToJsonString());
-        Host.Runtime.RunOnMainThread(Vexaril.Initialize);
+        Host.Runtime.RunWithMainThreadContext(Vexaril.Initialize);
         Host.RunSeconds(0.6);
     }
 
@@ -58,7 +58,7 @@ public sealed class ConfigRig : IDisposable
     public VexarilConfig Activate()
     {
         Task<VexarilConfig> task = null!;
-        Host.Runtime.RunOnMainThread(() => task = Vexaril.Activate());
+        Host.Runtime.RunWithMainThreadContext(() => task = Vexaril.Activate());
         if (!task.IsCompleted)
         {
             throw new InvalidOperationException("The activation was meant to finish without a report");

@@ -25,9 +25,9 @@ public sealed class QueueRig : IDisposable
         var options = new SdkOptions { CollectorBaseUrl = "http://127.0.0.1:9", MaxQueuedEvents = queued };
         Tolvik.Configure(new SdkPlatform(Host.Runtime, _preferences, new DeviceInfo(_folder)), options);
         Task init = null!;
-        Host.Runtime.RunOnMainThread(() => init = Tolvik.Initialize("bench-token"));
+        Host.Runtime.RunWithMainThreadContext(() => init = Tolvik.Initialize("bench-token"));
         Host.WaitUntil(() => init.IsCompleted, TimeSpan.FromSeconds(10));
-        Host.Runtime.RunOnMainThread(() => Pelorix.Initialize(startCollecting: false));
+        Host.Runtime.RunWithMainThreadContext(() => Pelorix.Initialize(startCollecting: false));
         // A queue built up over time: one event per millisecond, so every key is a plain timestamp.
         long start = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - queued;
         for (int i = 0; i < queued; i++)

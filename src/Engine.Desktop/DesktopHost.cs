@@ -62,26 +62,10 @@ public sealed class DesktopHost
     /// </summary>
     public int Run(Action<Runtime>? onStarted = null)
     {
-        // Raylib's window setup crashes the process when GLFW finds no display, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OpenWindow())
         {
-            Log.Error("No display to open the window on (DISPLAY is not set); run with --headless or under xvfb-run");
             return 1;
         }
-
-        RaylibLog.Install();
-        // Opened hidden: its size depends on the monitor, which raylib can only tell once a window exists. No
-        // multisampling asked of the window: some GLs (a virtual display's) report samples they never resolve, and
-        // the scene gets its own multisampled target instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(WindowPlacement.DESIGN_WIDTH, WindowPlacement.DESIGN_HEIGHT, Options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("Window could not be opened");
-            return 1;
-        }
-
-        PlaceWindow();
 
         DesktopFont? font = null;
         var started = false;
@@ -89,29 +73,12 @@ public sealed class DesktopHost
         var exitCode = 0;
         try
         {
-            // Escape is the game's back key, not a hidden way out.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            _appliedTargetFps = Options.TargetFps;
-            _gameTargetFps = Runtime.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
-            UpdateScreen();
-
+            SetUpFrameRate();
             font = DesktopFont.Load(Options.FontPath);
             FontSource = font.Source;
-            _textures = new GpuTextureCache();
-            _profiler = FrameProfiler.FromEnvironment(FramePhase.NAMES);
-            _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler };
-            _antialiasing = SceneAntialiasing.Create(off: Options.Antialiasing == "off");
-            _antialiasing.Adaptive = Options.Antialiasing == "auto";
-            _ui = new UiRenderer(Runtime, font, _textures);
-            var measuring = font;
-            Runtime.Screen.MeasureText = (text, size) => measuring.Measure(text, size).X;
-            _audio = RaylibAudioBackend.Open();
-            _audio.AttachTo(Runtime);
+            CreateRenderers(font);
+            OpenAudio();
             Runtime.Scenes.SceneLoaded += CountSceneLoad;
-            _drawScene = _scene.Draw;
-            _drawUi = _ui.Draw;
-            _updateAudio = _audio.Update;
 
             // The window keeps drawing the scene on show while the next one is prepared, instead of freezing on it, and
             // takes the art handed over meanwhile.
@@ -121,7 +88,7 @@ public sealed class DesktopHost
             started = true;
             if (onStarted is not null)
             {
-                Runtime.RunOnMainThread(() => onStarted(Runtime));
+                Runtime.RunWithMainThreadContext(() => onStarted(Runtime));
             }
 
             RunLoop();
@@ -141,7 +108,7 @@ public sealed class DesktopHost
             // Quit callbacks save the player's progress, so they run however the loop ended.
             if (started)
             {
-                Guard("quit", () => Runtime.RunOnMainThread(Runtime.NotifyQuit));
+                Guard("quit", () => Runtime.RunWithMainThreadContext(Runtime.NotifyQuit));
             }
 
             if (preloading)
@@ -149,19 +116,82 @@ public sealed class DesktopHost
                 RenderPreload.DetachRenderer();
             }
 
-            Runtime.Scenes.SceneLoaded -= CountSceneLoad;
-            Runtime.Screen.MeasureText = null;
-            _ui?.Dispose();
-            _scene?.Dispose();
-            _antialiasing?.Dispose();
-            _textures?.Dispose();
-            _audio?.Dispose();
-            font?.Dispose();
-            (_ui, _scene, _antialiasing, _textures, _audio) = (null, null, null, null, null);
-            Raylib.CloseWindow();
+            CloseWindow(font);
         }
 
         return exitCode;
+    }
+
+    /// <summary>Opens the window, placed and sized for the monitor, or logs why it cannot and returns false.</summary>
+    private bool OpenWindow()
+    {
+        // Raylib's window setup crashes the process when GLFW finds no display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Log.Error("No display to open the window on (DISPLAY is not set); run with --headless or under xvfb-run");
+            return false;
+        }
+
+        RaylibLog.Install();
+        // Opened hidden: its size depends on the monitor, which raylib can only tell once a window exists. No
+        // multisampling asked of the window: some GLs (a virtual display's) report samples they never resolve, and
+        // the scene gets its own multisampled target instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DESIGN_WIDTH, WindowPlacement.DESIGN_HEIGHT, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Window could not be opened");
+            return false;
+        }
+
+        PlaceWindow();
+        return true;
+    }
+
+    private void SetUpFrameRate()
+    {
+        // Escape is the game's back key, not a hidden way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _appliedTargetFps = Options.TargetFps;
+        _gameTargetFps = Runtime.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
+        UpdateScreen();
+    }
+
+    /// <summary>The scene and UI renderers with their shared textures; the UI measures text with the window's font.</summary>
+    private void CreateRenderers(DesktopFont font)
+    {
+        _textures = new GpuTextureCache();
+        _profiler = FrameProfiler.Create(Options.Profile, FramePhase.NAMES);
+        _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler };
+        _antialiasing = SceneAntialiasing.Create(off: Options.Antialiasing == "off");
+        _antialiasing.Adaptive = Options.Antialiasing == "auto";
+        _ui = new UiRenderer(Runtime, font, _textures);
+        Runtime.Screen.MeasureText = (text, size) => font.Measure(text, size).X;
+        _drawScene = _scene.Draw;
+        _drawUi = _ui.Draw;
+    }
+
+    private void OpenAudio()
+    {
+        _audio = RaylibAudioBackend.Open();
+        _audio.AttachTo(Runtime);
+        _updateAudio = _audio.Update;
+    }
+
+    /// <summary>Lets go of the renderers, the audio device and the font, then closes the window.</summary>
+    private void CloseWindow(DesktopFont? font)
+    {
+        Runtime.Scenes.SceneLoaded -= CountSceneLoad;
+        Runtime.Screen.MeasureText = null;
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _antialiasing?.Dispose();
+        _textures?.Dispose();
+        _audio?.Dispose();
+        font?.Dispose();
+        (_ui, _scene, _antialiasing, _textures, _audio) = (null, null, null, null, null);
+        Raylib.CloseWindow();
     }
 
     private void RunLoop()
@@ -188,37 +218,14 @@ public sealed class DesktopHost
             Guard("audio", _updateAudio!);
             _profiler?.Mark(FramePhase.AUDIO);
 
-            if (_sceneLoads != loads)
+            var sceneBuilt = _sceneLoads != loads;
+            if (sceneBuilt)
             {
                 // A new scene's first seconds upload its art: no measure of what smoothing costs.
                 judgeFrom = now + SETTLE_SECONDS;
-                // A frame that built a scene shows nothing new: the window keeps the old scene's last picture (the
-                // loading picture) and draws the new scene from the next frame on, so building it and sending its
-                // first frame to the GPU never add up in one frame.
-                Raylib.PollInputEvents();
-            }
-            else if (Runtime.Screen.TryTakeCapture(out var capture))
-            {
-                // Drawn once and read before the swap, so the file shows this frame exactly.
-                SaveScreenshot(capture);
-                while (Runtime.Screen.TryTakeCapture(out var another))
-                {
-                    SaveScreenshot(another);
-                }
-            }
-            else
-            {
-                Raylib.BeginDrawing();
-                try
-                {
-                    Draw();
-                }
-                finally
-                {
-                    Raylib.EndDrawing();
-                }
             }
 
+            Present(sceneBuilt);
             _profiler?.Mark(FramePhase.PRESENT);
             _profiler?.EndFrame(DrawnMeshes, Runtime.Scenes.ActiveScene.Name);
             if (Frames > 0 && now >= judgeFrom && _appliedTargetFps > 0)
@@ -232,6 +239,39 @@ public sealed class DesktopHost
         var seconds = clock.Elapsed.TotalSeconds;
         AverageFps = seconds > 0 ? Frames / seconds : 0;
         Log.Info($"Desktop run: {Frames} frames in {seconds:0.00} s, average {AverageFps:0.0} FPS");
+    }
+
+    /// <summary>Shows the stepped frame: drawn to the window, or into the screenshots the game asked for.</summary>
+    private void Present(bool sceneBuilt)
+    {
+        if (sceneBuilt)
+        {
+            // A frame that built a scene shows nothing new: the window keeps the old scene's last picture (the
+            // loading picture) and draws the new scene from the next frame on, so building it and sending its
+            // first frame to the GPU never add up in one frame.
+            Raylib.PollInputEvents();
+        }
+        else if (Runtime.Screen.TryTakeCapture(out var capture))
+        {
+            // Drawn once and read before the swap, so the file shows this frame exactly.
+            SaveScreenshot(capture);
+            while (Runtime.Screen.TryTakeCapture(out var another))
+            {
+                SaveScreenshot(another);
+            }
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            try
+            {
+                Draw();
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
+        }
     }
 
     private void Draw()
@@ -311,7 +351,7 @@ public sealed class DesktopHost
         if (_seenFocus && focused != _hasFocus)
         {
             _hasFocus = focused;
-            Runtime.RunOnMainThread(() => Runtime.SetFocus(focused));
+            Runtime.RunWithMainThreadContext(() => Runtime.SetFocus(focused));
         }
 
         // The game may ask for another frame rate later (0 or less: as fast as possible).

@@ -3,7 +3,8 @@ namespace Engine.Desktop;
 /// <summary>How the desktop window is opened and when a run ends on its own.</summary>
 public sealed class DesktopOptions
 {
-    public string Title { get; set; } = "Hopspire";
+    /// <summary>The window's title; the host names its app here.</summary>
+    public string Title { get; set; } = string.Empty;
 
     /// <summary>The window's width in screen pixels; null sizes it from the remembered window or the monitor.</summary>
     public int? Width { get; set; }
@@ -27,6 +28,9 @@ public sealed class DesktopOptions
 
     /// <summary>Writes a PNG of the last frame here before the window closes.</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Per-phase frame timing in the log: null or "0" off, "gpu" waiting for the GL in each phase, anything else on.</summary>
+    public string? Profile { get; set; }
 
     /// <summary>A TrueType font to use when no system bold sans font is found.</summary>
     public string? FontPath { get; set; }

@@ -5,15 +5,13 @@ using System.Text;
 namespace Engine.Desktop;
 
 /// <summary>
-/// A cheap per-phase timing of the desktop frame, switched on with HOPSPIRE_PROFILE=1 and logged every two seconds.
-/// With HOPSPIRE_PROFILE=gpu each phase also waits for the GL to finish, so a software GL's deferred drawing is
+/// A cheap per-phase timing of the desktop frame, switched on with <see cref="DesktopOptions.Profile"/> and logged every
+/// two seconds. With "gpu" each phase also waits for the GL to finish, so a software GL's deferred drawing is
 /// charged to the phase that queued it instead of to whichever later call had to wait for it. Any single frame over
 /// <see cref="LONG_FRAME_MS"/> is logged on its own with its phases, since an average hides a one-off stall.
 /// </summary>
 internal sealed class FrameProfiler
 {
-    public const string ENVIRONMENT_VARIABLE = "HOPSPIRE_PROFILE";
-
     /// <summary>A frame longer than this shows as a hitch.</summary>
     public const double LONG_FRAME_MS = 50.0;
 
@@ -50,9 +48,8 @@ internal sealed class FrameProfiler
     }
 
     /// <summary>A profiler for the given phases, or null when profiling is off (the usual case, and then free).</summary>
-    public static FrameProfiler? FromEnvironment(params string[] phases)
+    public static FrameProfiler? Create(string? value, params string[] phases)
     {
-        var value = Environment.GetEnvironmentVariable(ENVIRONMENT_VARIABLE);
         if (string.IsNullOrEmpty(value) || value == "0")
         {
             return null;

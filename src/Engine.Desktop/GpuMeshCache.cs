@@ -8,73 +8,33 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable
 {
-    // A mesh not drawn for this many frames gives its buffers back (blocks of a finished level, old effects).
-    private const int EVICT_AFTER_FRAMES = 600;
-    private const int SWEEP_EVERY_FRAMES = 300;
-
-    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _stale = new();
-    private int _frame;
+    private readonly GpuResourceCache<Mesh, Entry> _entries = new(Unload);
 
     /// <summary>The uploaded mesh, or false when it has nothing to draw.</summary>
     public bool TryGet(Mesh mesh, out RlMesh uploaded)
     {
-        if (_entries.TryGetValue(mesh, out var entry))
+        if (_entries.TryGet(mesh, out var entry))
         {
             if (entry.Version == mesh.Version)
             {
-                entry.LastUsed = _frame;
                 uploaded = entry.Mesh;
                 return entry.Drawable;
             }
 
-            Unload(entry);
             _entries.Remove(mesh);
         }
 
         entry = Upload(mesh);
         FrameProfiler.CountMeshUpload(mesh.VertexCount);
-        entry.LastUsed = _frame;
-        _entries[mesh] = entry;
+        _entries.Add(mesh, entry);
         uploaded = entry.Mesh;
         return entry.Drawable;
     }
 
     /// <summary>Called once a frame; now and then frees what went unused.</summary>
-    public void EndFrame()
-    {
-        _frame++;
-        if (_frame % SWEEP_EVERY_FRAMES != 0)
-        {
-            return;
-        }
+    public void EndFrame() => _entries.EndFrame();
 
-        foreach (var (mesh, entry) in _entries)
-        {
-            if (_frame - entry.LastUsed > EVICT_AFTER_FRAMES)
-            {
-                _stale.Add(mesh);
-            }
-        }
-
-        foreach (var mesh in _stale)
-        {
-            Unload(_entries[mesh]);
-            _entries.Remove(mesh);
-        }
-
-        _stale.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var entry in _entries.Values)
-        {
-            Unload(entry);
-        }
-
-        _entries.Clear();
-    }
+    public void Dispose() => _entries.Clear();
 
     private static void Unload(Entry entry)
     {
@@ -179,7 +139,5 @@ internal sealed class GpuMeshCache : IDisposable
         public int Version { get; } = version;
 
         public bool Drawable { get; } = drawable;
-
-        public int LastUsed { get; set; }
     }
 }

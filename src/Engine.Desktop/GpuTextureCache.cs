@@ -11,12 +11,7 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class GpuTextureCache : IDisposable
 {
-    private const int EVICT_AFTER_FRAMES = 600;
-    private const int SWEEP_EVERY_FRAMES = 300;
-
-    private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = new();
-    private int _frame;
+    private readonly GpuResourceCache<object, Entry> _entries = new(static entry => Raylib.UnloadTexture(entry.Texture));
 
     public GpuTextureCache()
     {
@@ -45,7 +40,7 @@ internal sealed class GpuTextureCache : IDisposable
     public RlTexture Preload(Texture2D texture)
     {
         var uploaded = Get(texture);
-        _entries[texture].Pinned = true;
+        _entries.Pin(texture);
         return uploaded;
     }
 
@@ -53,50 +48,18 @@ internal sealed class GpuTextureCache : IDisposable
     public RlTexture Preload(Sprite sprite)
     {
         var uploaded = Get(sprite);
-        _entries[sprite].Pinned = true;
+        _entries.Pin(sprite);
         return uploaded;
     }
 
-    public void EndFrame()
-    {
-        _frame++;
-        if (_frame % SWEEP_EVERY_FRAMES != 0)
-        {
-            return;
-        }
+    public void EndFrame() => _entries.EndFrame();
 
-        foreach (var (key, entry) in _entries)
-        {
-            if (!entry.Pinned && _frame - entry.LastUsed > EVICT_AFTER_FRAMES)
-            {
-                _stale.Add(key);
-            }
-        }
-
-        foreach (var key in _stale)
-        {
-            Raylib.UnloadTexture(_entries[key].Texture);
-            _entries.Remove(key);
-        }
-
-        _stale.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var entry in _entries.Values)
-        {
-            Raylib.UnloadTexture(entry.Texture);
-        }
-
-        _entries.Clear();
-    }
+    public void Dispose() => _entries.Clear();
 
     private RlTexture Get(object key, int version, int width, int height, ReadOnlySpan<byte> pixels, bool point, bool repeat)
     {
-        if (_entries.TryGetValue(key, out var entry))
+        if (_entries.TryGet(key, out var entry))
         {
-            entry.LastUsed = _frame;
             if (entry.Version != version)
             {
                 var texture = entry.Texture;
@@ -118,7 +81,7 @@ internal sealed class GpuTextureCache : IDisposable
         var uploaded = Upload(width, height, pixels, point, repeat);
         Uploads++;
         FrameProfiler.CountTextureUpload(width * height);
-        _entries[key] = new Entry(uploaded, version) { LastUsed = _frame };
+        _entries.Add(key, new Entry(uploaded, version));
         return uploaded;
     }
 
@@ -158,9 +121,5 @@ internal sealed class GpuTextureCache : IDisposable
         public RlTexture Texture { get; set; } = texture;
 
         public int Version { get; set; } = version;
-
-        public int LastUsed { get; set; }
-
-        public bool Pinned { get; set; }
     }
 }

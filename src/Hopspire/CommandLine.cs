@@ -47,27 +47,42 @@ public static partial class CommandLine
     /// </summary>
     public static AppOptions? Parse(string[] args, out string? error, string? baseDirectory = null)
     {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window on the manual clock, as fast as the machine allows" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save file, preferences and logs" };
-        var settings = new Option<string?>("--settings") { Description = "JSON settings layered over the shipped appsettings.json" };
-        var seconds = new Option<double?>("--seconds") { Description = "End after this many seconds of game time" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before exiting (window only)" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player hold the pointer and take the default choice on each screen" };
-        var levels = new Option<int?>("--levels") { Description = "End the run after this many won levels" };
-        var tour = new Option<string?>("--tour") { Description = "Show every screen in turn, write a picture and a layout report of each to this folder, then quit" };
-        var ads = new Option<string?>("--ads") { Description = "What the simulated viewer does with an advert: watch, close, fail or nofill" };
-        var takeOffers = new Option<bool>("--take-offers") { Description = "With --autoplay, take every advert offer instead of declining it" };
-        var root = new RootCommand("Hopspire: hold to build the tower under the bouncing ball")
-        {
-            headless, dataDir, settings, seconds, screenshot, autoplay, levels, tour, ads, takeOffers,
-        };
-        root.TreatUnmatchedTokensAsErrors = false;
+        var flags = new Flags();
 
         // Settings overrides look like --Section:Key=value; System.CommandLine would take them for unknown flags.
         var overrides = args.Where(a => OverridePattern().IsMatch(a)).ToArray();
-        var parse = root.Parse(args.Where(a => !OverridePattern().IsMatch(a)).ToArray());
+        var parse = flags.Root.Parse(args.Where(a => !OverridePattern().IsMatch(a)).ToArray());
         error = null;
 
+        if (InfoToPrint(flags.Root, parse) is { } info)
+        {
+            return info;
+        }
+
+        if ((error = FirstFlagError(flags, parse)) is not null
+            || BuildConfiguration(flags, parse, overrides, baseDirectory, out error) is not { } configuration
+            || ResolvePaths(flags, parse, out error) is not { } paths)
+        {
+            return null;
+        }
+
+        return new AppOptions
+        {
+            TourFolder = paths.TourFolder,
+            Headless = parse.GetValue(flags.Headless),
+            DataDir = paths.DataFolder,
+            Seconds = parse.GetValue(flags.Seconds),
+            Autoplay = parse.GetValue(flags.Autoplay),
+            TakeOffers = parse.GetValue(flags.TakeOffers),
+            Levels = parse.GetValue(flags.Levels),
+            ScreenshotPath = paths.ScreenshotPath,
+            Configuration = configuration,
+        };
+    }
+
+    /// <summary>The text for --help or --version, or null when neither was asked for.</summary>
+    private static AppOptions? InfoToPrint(RootCommand root, ParseResult parse)
+    {
         // Asked for help or the version, the user wants to read, not to play: nothing else on the line matters.
         if (root.Options.OfType<HelpOption>().Any(o => parse.GetResult(o) is not null))
         {
@@ -83,42 +98,49 @@ public static partial class CommandLine
             return new AppOptions { Info = Version + Environment.NewLine };
         }
 
+        return null;
+    }
+
+    /// <summary>The first unknown word or out-of-range flag value, or null when the flags are fine.</summary>
+    private static string? FirstFlagError(Flags flags, ParseResult parse)
+    {
         if (parse.Errors.Count > 0)
         {
-            error = parse.Errors[0].Message;
-            return null;
+            return parse.Errors[0].Message;
         }
 
         if (parse.UnmatchedTokens.Count > 0)
         {
-            error = $"Unrecognized command or argument '{parse.UnmatchedTokens[0]}'";
-            return null;
+            return $"Unrecognized command or argument '{parse.UnmatchedTokens[0]}'";
         }
 
-        var s = parse.GetValue(seconds);
-        if (s is { } v && (v <= 0 || double.IsNaN(v) || double.IsInfinity(v)))
+        if (parse.GetValue(flags.Seconds) is { } v && (v <= 0 || double.IsNaN(v) || double.IsInfinity(v)))
         {
-            error = $"--seconds must be a positive number, got {v.ToString(CultureInfo.InvariantCulture)}";
-            return null;
+            return $"--seconds must be a positive number, got {v.ToString(CultureInfo.InvariantCulture)}";
         }
 
-        if (parse.GetValue(ads) is { } named && !AD_VIEWERS.Contains(named, StringComparer.Ordinal))
+        if (parse.GetValue(flags.Ads) is { } named && !AD_VIEWERS.Contains(named, StringComparer.Ordinal))
         {
-            error = $"--ads must be one of {string.Join(", ", AD_VIEWERS)}, got '{named}'";
-            return null;
+            return $"--ads must be one of {string.Join(", ", AD_VIEWERS)}, got '{named}'";
         }
 
-        if (parse.GetValue(levels) is { } n && n <= 0)
+        if (parse.GetValue(flags.Levels) is { } n && n <= 0)
         {
-            error = $"--levels must be a positive whole number, got {n}";
-            return null;
+            return $"--levels must be a positive whole number, got {n}";
         }
 
+        return null;
+    }
+
+    /// <summary>Layers the settings, lowest first: shipped file, --settings file, environment, overrides, --ads.</summary>
+    private static IConfiguration? BuildConfiguration(Flags flags, ParseResult parse, string[] overrides, string? baseDirectory, out string? error)
+    {
+        error = null;
         var builder = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "appsettings.json"), optional: true)
             // In a window the player watches or closes adverts; headless the simulated viewer decides.
-            .AddInMemoryCollection([new(PLAYER_WATCHES_KEY, parse.GetValue(headless) ? "false" : "true")]);
-        if (parse.GetValue(settings) is { } settingsFile)
+            .AddInMemoryCollection([new(PLAYER_WATCHES_KEY, parse.GetValue(flags.Headless) ? "false" : "true")]);
+        if (parse.GetValue(flags.Settings) is { } settingsFile)
         {
             var bytes = ReadSettingsFile(settingsFile, out error);
             if (bytes is null)
@@ -131,26 +153,30 @@ public static partial class CommandLine
 
         builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX);
         builder.AddCommandLine(overrides);
-        if (parse.GetValue(ads) is { } viewer)
+        if (parse.GetValue(flags.Ads) is { } viewer)
         {
             builder.AddInMemoryCollection([new(VIEWER_KEY, viewer)]);
         }
 
-        IConfiguration configuration;
         try
         {
-            configuration = builder.Build();
+            return builder.Build();
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException or UnauthorizedAccessException)
         {
-            error = $"Settings file '{parse.GetValue(settings)}' cannot be read: {FirstLine(e)}";
+            error = $"Settings file '{parse.GetValue(flags.Settings)}' cannot be read: {FirstLine(e)}";
             return null;
         }
+    }
 
+    /// <summary>The data folder, screenshot file and tour folder as full paths, or null with the first unusable one.</summary>
+    private static RunPaths? ResolvePaths(Flags flags, ParseResult parse, out string? error)
+    {
+        error = null;
         string dataFolder;
-        if (parse.GetValue(dataDir) is not { Length: > 0 } dir)
+        if (parse.GetValue(flags.DataDir) is not { Length: > 0 } dir)
         {
-            dataFolder = DataFolder.Default();
+            dataFolder = DataFolder.Default(Program.APP_NAME);
         }
         else if (FullPath(dir) is { } full)
         {
@@ -163,31 +189,20 @@ public static partial class CommandLine
         }
 
         string? screenshotPath = null;
-        if (parse.GetValue(screenshot) is { } shot && (screenshotPath = FullPath(shot)) is null)
+        if (parse.GetValue(flags.Screenshot) is { } shot && (screenshotPath = FullPath(shot)) is null)
         {
             error = $"Screenshot file '{shot}' is not a usable path";
             return null;
         }
 
         string? tourFolder = null;
-        if (parse.GetValue(tour) is { } folder && (tourFolder = FullPath(folder)) is null)
+        if (parse.GetValue(flags.Tour) is { } folder && (tourFolder = FullPath(folder)) is null)
         {
             error = $"Tour folder '{folder}' is not a usable path";
             return null;
         }
 
-        return new AppOptions
-        {
-            TourFolder = tourFolder,
-            Headless = parse.GetValue(headless),
-            DataDir = dataFolder,
-            Seconds = s,
-            Autoplay = parse.GetValue(autoplay),
-            TakeOffers = parse.GetValue(takeOffers),
-            Levels = parse.GetValue(levels),
-            ScreenshotPath = screenshotPath,
-            Configuration = configuration,
-        };
+        return new RunPaths(dataFolder, screenshotPath, tourFolder);
     }
 
     /// <summary>
@@ -281,4 +296,32 @@ public static partial class CommandLine
 
     [GeneratedRegex(@"^--[A-Za-z][A-Za-z0-9_]*(:[A-Za-z0-9_]+)+=")]
     private static partial Regex OverridePattern();
+
+    private readonly record struct RunPaths(string DataFolder, string? ScreenshotPath, string? TourFolder);
+
+    /// <summary>The program's flags and the root command that holds them.</summary>
+    private sealed class Flags
+    {
+        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on the manual clock, as fast as the machine allows" };
+        public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save file, preferences and logs" };
+        public readonly Option<string?> Settings = new("--settings") { Description = "JSON settings layered over the shipped appsettings.json" };
+        public readonly Option<double?> Seconds = new("--seconds") { Description = "End after this many seconds of game time" };
+        public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame before exiting (window only)" };
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the built-in player hold the pointer and take the default choice on each screen" };
+        public readonly Option<int?> Levels = new("--levels") { Description = "End the run after this many won levels" };
+        public readonly Option<string?> Tour = new("--tour") { Description = "Show every screen in turn, write a picture and a layout report of each to this folder, then quit" };
+        public readonly Option<string?> Ads = new("--ads") { Description = "What the simulated viewer does with an advert: watch, close, fail or nofill" };
+        public readonly Option<bool> TakeOffers = new("--take-offers") { Description = "With --autoplay, take every advert offer instead of declining it" };
+
+        public Flags()
+        {
+            Root = new RootCommand("Hopspire: hold to build the tower under the bouncing ball")
+            {
+                Headless, DataDir, Settings, Seconds, Screenshot, Autoplay, Levels, Tour, Ads, TakeOffers,
+            };
+            Root.TreatUnmatchedTokensAsErrors = false;
+        }
+
+        public RootCommand Root { get; }
+    }
 }

@@ -10,6 +10,12 @@ namespace Hopspire.App;
 
 public static class Program
 {
+    // The engine knows no product: it is handed this for the data folder, the window's title and the device id's key.
+    public const string APP_NAME = "Hopspire";
+
+    // Set to 1 (or gpu) for a per-phase timing of the desktop frame in the log.
+    public const string PROFILE_VARIABLE = "HOPSPIRE_PROFILE";
+
     public const int EXIT_OK = 0;
 
     // The game failed, or a run bounded by won levels ended short of them.
@@ -65,6 +71,7 @@ public static class Program
         using var game = new HopspireGame(runtime, new GameOptions
         {
             DataFolder = options.DataDir,
+            AppName = APP_NAME,
             Configuration = options.Configuration,
             Autoplay = options.Autoplay,
             TakeOffers = options.TakeOffers,
@@ -106,6 +113,8 @@ public static class Program
     private static int RunDesktop(HopspireGame game, Runtime runtime, AppOptions options)
     {
         var desktop = DesktopSettings.Read(options.Configuration, options.DataDir);
+        desktop.Title = APP_NAME;
+        desktop.Profile = Environment.GetEnvironmentVariable(PROFILE_VARIABLE);
         desktop.Seconds = options.Seconds;
         desktop.ScreenshotPath = options.ScreenshotPath;
         var host = new DesktopHost(runtime, desktop);

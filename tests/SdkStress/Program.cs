@@ -58,13 +58,13 @@ public static class Program
         }
 
         Task initialize = null!;
-        runtime.RunOnMainThread(() => initialize = Tolvik.Initialize("stress-token"));
+        runtime.RunWithMainThreadContext(() => initialize = Tolvik.Initialize("stress-token"));
         while (!initialize.IsCompleted)
         {
             Frame();
         }
         initialize.GetAwaiter().GetResult();
-        runtime.RunOnMainThread(Pelorix.Initialize);
+        runtime.RunWithMainThreadContext(Pelorix.Initialize);
         Console.Out.WriteLine(READY);
         Console.Out.Flush();
 
@@ -87,7 +87,7 @@ public static class Program
         {
             owed += EVENTS_PER_SECOND * FRAME_SECONDS;
             lines.Clear();
-            runtime.RunOnMainThread(() =>
+            runtime.RunWithMainThreadContext(() =>
             {
                 for (; owed >= 1 && next < end; owed--, next++)
                 {
@@ -109,7 +109,7 @@ public static class Program
             Frame();
         }
 
-        runtime.RunOnMainThread(Pelorix.FlushPendingSaves);
+        runtime.RunWithMainThreadContext(Pelorix.FlushPendingSaves);
         Console.Out.WriteLine(BYE);
         Console.Out.Flush();
         return 0;

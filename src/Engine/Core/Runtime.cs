@@ -116,8 +116,11 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> with the frame loop's synchronization context, for work started outside a frame.</summary>
-    public void RunOnMainThread(Action action)
+    /// <summary>
+    /// Runs <paramref name="action"/> now, on the caller's thread, with the frame loop's synchronization context
+    /// installed: work started outside a frame has its awaits resume on the main thread. Nothing is posted.
+    /// </summary>
+    public void RunWithMainThreadContext(Action action)
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);

@@ -352,7 +352,35 @@ public sealed class PhysicsWorld
 
     private void StepBody(Rigidbody body, float dt)
     {
-        var transform = body.Transform;
+        var velocity = VelocityAfterForces(body, dt);
+        var start = body.Transform.Position;
+        var firstPending = _pending.Count;
+        body.StepContacts.Clear();
+
+        var (minExtent, maxExtent) = CollectParts(body);
+        var move = velocity * dt;
+        if (_parts.Count > 0)
+        {
+            GatherCandidates(move, maxExtent, dt);
+        }
+        else
+        {
+            _candidates.Clear();
+        }
+
+        var offset = Sweep(body, ref velocity, dt, SubstepCount(move, minExtent), firstPending);
+        if (offset != Vector3.Zero)
+        {
+            body.Transform.Position = start + offset;
+        }
+
+        body.SetVelocityFromStep(velocity);
+        (body.Contacts, body.StepContacts) = (body.StepContacts, body.Contacts);
+    }
+
+    /// <summary>The body's velocity after this step's gravity and the forces added since the last step.</summary>
+    private Vector3 VelocityAfterForces(Rigidbody body, float dt)
+    {
         var velocity = body.Velocity;
         if (body.UseGravity)
         {
@@ -361,10 +389,12 @@ public sealed class PhysicsWorld
 
         velocity += body.PendingForce / body.Mass * dt;
         body.PendingForce = Vector3.Zero;
-        var start = transform.Position;
-        var firstPending = _pending.Count;
-        body.StepContacts.Clear();
+        return velocity;
+    }
 
+    /// <summary>Fills the parts with the body's shapes where they stand; returns the thinnest and largest half size.</summary>
+    private (float MinExtent, float MaxExtent) CollectParts(Rigidbody body)
+    {
         _parts.Clear();
         var minExtent = float.PositiveInfinity;
         var maxExtent = 0f;
@@ -376,30 +406,31 @@ public sealed class PhysicsWorld
             maxExtent = MathF.Max(maxExtent, shape.MaxExtent);
         }
 
-        var move = velocity * dt;
-        if (_parts.Count > 0)
-        {
-            GatherCandidates(move, maxExtent, dt);
-        }
-        else
-        {
-            _candidates.Clear();
-        }
+        return (minExtent, maxExtent);
+    }
 
-        var substeps = 1;
-        if (_candidates.Count > 0)
+    /// <summary>Enough substeps that the body's thinnest shape cannot pass through a candidate, the candidate's own slide included.</summary>
+    private int SubstepCount(Vector3 move, float minExtent)
+    {
+        if (_candidates.Count == 0)
         {
-            var fastest = 0f;
-            foreach (var candidate in _candidates)
-            {
-                fastest = MathF.Max(fastest, Vector3.Distance(candidate.PreviousCenter, candidate.Shape.Center));
-            }
-
-            var reach = move.Length() + fastest;
-            var limit = SUBSTEP_FRACTION * MathF.Max(minExtent, MIN_EXTENT);
-            substeps = (int)Math.Clamp(MathF.Ceiling(reach / limit), 1f, MAX_SUBSTEPS);
+            return 1;
         }
 
+        var fastest = 0f;
+        foreach (var candidate in _candidates)
+        {
+            fastest = MathF.Max(fastest, Vector3.Distance(candidate.PreviousCenter, candidate.Shape.Center));
+        }
+
+        var reach = move.Length() + fastest;
+        var limit = SUBSTEP_FRACTION * MathF.Max(minExtent, MIN_EXTENT);
+        return (int)Math.Clamp(MathF.Ceiling(reach / limit), 1f, MAX_SUBSTEPS);
+    }
+
+    /// <summary>Moves the body's parts through the substeps against the candidates; returns how far the body got.</summary>
+    private Vector3 Sweep(Rigidbody body, ref Vector3 velocity, float dt, int substeps, int firstPending)
+    {
         var h = dt / substeps;
         var offset = Vector3.Zero;
         for (var s = 1; s <= substeps; s++)
@@ -413,59 +444,69 @@ public sealed class PhysicsWorld
                     : candidate.Shape;
                 foreach (var part in _parts)
                 {
-                    var shape = part.Shape.At(part.Shape.Center + offset);
-                    NarrowPhaseTests++;
-                    if (!NarrowPhase.Test(shape, other, CONTACT_OFFSET, out var normal, out var depth, out var point))
-                    {
-                        continue;
-                    }
-
-                    var solid = !candidate.Collider.IsTrigger && !part.Collider.IsTrigger;
-                    var velocityBefore = velocity;
-                    var push = solid && depth > 0f ? depth : 0f;
-                    if (push > 0f)
-                    {
-                        offset += normal * push;
-                        var into = Vector3.Dot(velocity, normal);
-                        if (into < 0f)
-                        {
-                            velocity -= normal * into;
-                        }
-                    }
-
-                    var isNew = body.StepContacts.Add(candidate.Collider);
-                    if (body.Contacts.Contains(candidate.Collider))
-                    {
-                        continue;
-                    }
-
-                    // A sphere reports the point of its own surface toward the other shape, where it now touches.
-                    if (!part.Shape.IsBox)
-                    {
-                        point = shape.Center + normal * push - normal * part.Shape.Radius;
-                    }
-
-                    if (isNew)
-                    {
-                        _pending.Add(new PendingContact(
-                            body, part.Collider, candidate.Collider, point, normal, -depth, candidate.Velocity - velocityBefore, !solid));
-                    }
-                    else
-                    {
-                        // Later substeps keep the point where the body ends up, so it matches the body's position in the callback.
-                        UpdatePending(firstPending, candidate.Collider, point, normal);
-                    }
+                    Touch(body, part, candidate, other, firstPending, ref offset, ref velocity);
                 }
             }
         }
 
-        if (offset != Vector3.Zero)
+        return offset;
+    }
+
+    /// <summary>
+    /// One part against one candidate at this substep: a solid overlap pushes the body out and stops its velocity into
+    /// the other shape, and a contact the body did not have at the last step is queued for its enter callback.
+    /// </summary>
+    private void Touch(
+        Rigidbody body, in BodyPart part, in Candidate candidate, in ColliderShape other, int firstPending, ref Vector3 offset, ref Vector3 velocity)
+    {
+        var shape = part.Shape.At(part.Shape.Center + offset);
+        NarrowPhaseTests++;
+        if (!NarrowPhase.Test(shape, other, CONTACT_OFFSET, out var normal, out var depth, out var point))
         {
-            transform.Position = start + offset;
+            return;
         }
 
-        body.SetVelocityFromStep(velocity);
-        (body.Contacts, body.StepContacts) = (body.StepContacts, body.Contacts);
+        var solid = !candidate.Collider.IsTrigger && !part.Collider.IsTrigger;
+        var velocityBefore = velocity;
+        var push = solid && depth > 0f ? depth : 0f;
+        if (push > 0f)
+        {
+            PushOut(normal, push, ref offset, ref velocity);
+        }
+
+        var isNew = body.StepContacts.Add(candidate.Collider);
+        if (body.Contacts.Contains(candidate.Collider))
+        {
+            return;
+        }
+
+        // A sphere reports the point of its own surface toward the other shape, where it now touches.
+        if (!part.Shape.IsBox)
+        {
+            point = shape.Center + normal * push - normal * part.Shape.Radius;
+        }
+
+        if (isNew)
+        {
+            _pending.Add(new PendingContact(
+                body, part.Collider, candidate.Collider, point, normal, -depth, candidate.Velocity - velocityBefore, !solid));
+        }
+        else
+        {
+            // Later substeps keep the point where the body ends up, so it matches the body's position in the callback.
+            UpdatePending(firstPending, candidate.Collider, point, normal);
+        }
+    }
+
+    /// <summary>Moves the body out along the normal and takes away the part of its velocity that goes into the other shape.</summary>
+    private static void PushOut(Vector3 normal, float push, ref Vector3 offset, ref Vector3 velocity)
+    {
+        offset += normal * push;
+        var into = Vector3.Dot(velocity, normal);
+        if (into < 0f)
+        {
+            velocity -= normal * into;
+        }
     }
 
     private void UpdatePending(int first, Collider other, Vector3 point, Vector3 normal)
@@ -526,56 +567,19 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Tries the ray on the colliders of each occupied cell it passes through, nearest cell first.</summary>
     private void WalkGrid(Vector3 origin, Vector3 direction, ref RayBest best)
     {
-        if (!_grid.TryGetOccupied(out var occupied))
+        if (!_grid.TryGetOccupied(out var occupied) || !ClipToOccupied(occupied, origin, direction, best.Distance, out var enter, out var exit))
         {
             return;
         }
 
-        var size = _grid.CellSize;
-        var boxMin = new Vector3(occupied.MinX, occupied.MinY, occupied.MinZ) * size;
-        var boxMax = new Vector3(occupied.MaxX + 1, occupied.MaxY + 1, occupied.MaxZ + 1) * size;
-        var enter = 0f;
-        var exit = best.Distance;
-        for (var i = 0; i < 3; i++)
-        {
-            if (MathF.Abs(direction[i]) < 1e-12f)
-            {
-                if (origin[i] < boxMin[i] || origin[i] > boxMax[i])
-                {
-                    return;
-                }
-
-                continue;
-            }
-
-            var t1 = (boxMin[i] - origin[i]) / direction[i];
-            var t2 = (boxMax[i] - origin[i]) / direction[i];
-            enter = MathF.Max(enter, MathF.Min(t1, t2));
-            exit = MathF.Min(exit, MathF.Max(t1, t2));
-        }
-
-        if (enter > exit)
-        {
-            return;
-        }
-
-        var p = origin + direction * enter;
-        Span<int> cell = [
-            Math.Clamp(_grid.Coordinate(p.X), occupied.MinX, occupied.MaxX),
-            Math.Clamp(_grid.Coordinate(p.Y), occupied.MinY, occupied.MaxY),
-            Math.Clamp(_grid.Coordinate(p.Z), occupied.MinZ, occupied.MaxZ)];
+        Span<int> cell = stackalloc int[3];
         Span<int> step = stackalloc int[3];
         Span<float> next = stackalloc float[3];
         Span<float> delta = stackalloc float[3];
-        for (var i = 0; i < 3; i++)
-        {
-            var d = direction[i];
-            step[i] = d > 0f ? 1 : d < 0f ? -1 : 0;
-            next[i] = step[i] == 0 ? float.PositiveInfinity : ((cell[i] + (step[i] > 0 ? 1 : 0)) * size - origin[i]) / d;
-            delta[i] = step[i] == 0 ? float.PositiveInfinity : size / MathF.Abs(d);
-        }
+        StartWalk(occupied, origin, direction, enter, cell, step, next, delta);
 
         var stamp = ++_queryStamp;
         while (true)
@@ -607,6 +611,54 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Where the ray enters and leaves the box of occupied cells, within <paramref name="maxDistance"/>; false when it misses.</summary>
+    private bool ClipToOccupied(
+        SpatialHashGrid.CellRange occupied, Vector3 origin, Vector3 direction, float maxDistance, out float enter, out float exit)
+    {
+        var size = _grid.CellSize;
+        var boxMin = new Vector3(occupied.MinX, occupied.MinY, occupied.MinZ) * size;
+        var boxMax = new Vector3(occupied.MaxX + 1, occupied.MaxY + 1, occupied.MaxZ + 1) * size;
+        enter = 0f;
+        exit = maxDistance;
+        for (var i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(direction[i]) < 1e-12f)
+            {
+                if (origin[i] < boxMin[i] || origin[i] > boxMax[i])
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t1 = (boxMin[i] - origin[i]) / direction[i];
+            var t2 = (boxMax[i] - origin[i]) / direction[i];
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            exit = MathF.Min(exit, MathF.Max(t1, t2));
+        }
+
+        return enter <= exit;
+    }
+
+    /// <summary>The cell the ray enters at <paramref name="enter"/>, and per axis its step, next cell boundary and boundary spacing.</summary>
+    private void StartWalk(
+        SpatialHashGrid.CellRange occupied, Vector3 origin, Vector3 direction, float enter, Span<int> cell, Span<int> step, Span<float> next, Span<float> delta)
+    {
+        var size = _grid.CellSize;
+        var p = origin + direction * enter;
+        cell[0] = Math.Clamp(_grid.Coordinate(p.X), occupied.MinX, occupied.MaxX);
+        cell[1] = Math.Clamp(_grid.Coordinate(p.Y), occupied.MinY, occupied.MaxY);
+        cell[2] = Math.Clamp(_grid.Coordinate(p.Z), occupied.MinZ, occupied.MaxZ);
+        for (var i = 0; i < 3; i++)
+        {
+            var d = direction[i];
+            step[i] = d > 0f ? 1 : d < 0f ? -1 : 0;
+            next[i] = step[i] == 0 ? float.PositiveInfinity : ((cell[i] + (step[i] > 0 ? 1 : 0)) * size - origin[i]) / d;
+            delta[i] = step[i] == 0 ? float.PositiveInfinity : size / MathF.Abs(d);
+        }
+    }
+
     private void Dispatch()
     {
         if (_pending.Count == 0)
@@ -621,30 +673,37 @@ public sealed class PhysicsWorld
             {
                 SendTrigger(contact.Body.GameObject, contact.Other);
                 SendTrigger(contact.Other.GameObject, contact.Own);
-                continue;
             }
-
-            var forBody = new Collision(
-                contact.Other.GameObject,
-                new[] { new ContactPoint(contact.Point, contact.Normal, contact.Separation) },
-                contact.RelativeVelocity)
+            else
             {
-                Collider = contact.Other,
-            };
-            Send(contact.Body.GameObject, forBody);
-
-            var forOther = new Collision(
-                contact.Body.GameObject,
-                new[] { new ContactPoint(contact.Point, -contact.Normal, contact.Separation) },
-                -contact.RelativeVelocity)
-            {
-                Collider = contact.Own,
-                Rigidbody = contact.Body,
-            };
-            Send(contact.Other.GameObject, forOther);
+                SendCollisions(contact);
+            }
         }
 
         _dispatching.Clear();
+    }
+
+    /// <summary>Both sides of a solid contact hear of it, each seeing the other, the normal and the relative velocity from its side.</summary>
+    private void SendCollisions(in PendingContact contact)
+    {
+        var forBody = new Collision(
+            contact.Other.GameObject,
+            new[] { new ContactPoint(contact.Point, contact.Normal, contact.Separation) },
+            contact.RelativeVelocity)
+        {
+            Collider = contact.Other,
+        };
+        Send(contact.Body.GameObject, forBody);
+
+        var forOther = new Collision(
+            contact.Body.GameObject,
+            new[] { new ContactPoint(contact.Point, -contact.Normal, contact.Separation) },
+            -contact.RelativeVelocity)
+        {
+            Collider = contact.Own,
+            Rigidbody = contact.Body,
+        };
+        Send(contact.Other.GameObject, forOther);
     }
 
     private void Send(GameObject target, Collision collision) =>

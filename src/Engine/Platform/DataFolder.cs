@@ -1,15 +1,13 @@
 namespace Engine;
 
-/// <summary>Where the game keeps its per-user files: the OS's application data folder plus the app's own folder.</summary>
+/// <summary>Where an app keeps its per-user files: the OS's application data folder plus the app's own folder.</summary>
 public static class DataFolder
 {
-    public const string DEFAULT_APP_NAME = "Hopspire";
-
     /// <summary>
     /// Linux: $XDG_DATA_HOME (when set to an absolute path) or ~/.local/share; Windows: local application data;
-    /// macOS: ~/Library/Application Support. The app's folder is appended. Nothing is created.
+    /// macOS: ~/Library/Application Support. The app's folder, named by the host, is appended. Nothing is created.
     /// </summary>
-    public static string Default(string appName = DEFAULT_APP_NAME)
+    public static string Default(string appName)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(appName);
         if (appName.IndexOfAny(new[] { '/', '\\' }) >= 0 || appName is "." or "..")

@@ -13,8 +13,6 @@ public sealed class DeviceInfo
     private const string FALLBACK_VERSION = "0.1.0";
     private const string FALLBACK_LOCALE = "en-US";
 
-    // Keyed so the id we hand out can never be turned back into, or matched with, the machine's own id.
-    private static readonly byte[] _idKey = Encoding.UTF8.GetBytes("Hopspire device id v1");
     private static readonly string[] _machineIdPaths = { "/etc/machine-id", "/var/lib/dbus/machine-id" };
 
     private readonly string _dataFolder;
@@ -25,17 +23,22 @@ public sealed class DeviceInfo
     private int _screenHeight = 960;
     private float _dpi = 160f;
 
-    public DeviceInfo(string dataFolder)
-        : this(dataFolder, _machineIdPaths)
+    /// <param name="appName">The app's name from the host; null takes the entry assembly's name.</param>
+    public DeviceInfo(string dataFolder, string? appName = null)
+        : this(dataFolder, _machineIdPaths, appName)
     {
     }
 
-    internal DeviceInfo(string dataFolder, IReadOnlyList<string> machineIdSources)
+    internal DeviceInfo(string dataFolder, IReadOnlyList<string> machineIdSources, string? appName = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         _dataFolder = dataFolder;
         _machineIdSources = machineIdSources;
+        AppName = appName ?? Assembly.GetEntryAssembly()?.GetName().Name ?? "app";
     }
+
+    /// <summary>The app's name; it keys the device id, so each app hands out its own.</summary>
+    public string AppName { get; }
 
     public int ScreenWidth
     {
@@ -134,9 +137,11 @@ public sealed class DeviceInfo
         }
     }
 
-    private static string Hash(string machineId)
+    // Keyed so the id we hand out can never be turned back into, or matched with, the machine's own id.
+    private string Hash(string machineId)
     {
-        byte[] digest = HMACSHA256.HashData(_idKey, Encoding.UTF8.GetBytes(machineId));
+        byte[] key = Encoding.UTF8.GetBytes(AppName + " device id v1");
+        byte[] digest = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(machineId));
         return Convert.ToHexStringLower(digest, 0, 16);
     }
 

@@ -111,68 +111,26 @@ public sealed class AutoPlayer
             return;
         }
 
-        // An advert on screen is watched to its end, then closed (headless the simulated viewer closes it first).
+        // Whatever screen is in front gets its choice; the pointer is let go first.
         if (IsShown(_advertScreen))
         {
             Release(frame);
-            if (_adverts?.Shown is { } advert && (advert.IsComplete || (advert.Format != AdUnitFormat.Rewarded && advert.CanClose)))
-            {
-                TryClick(frame, ADVERT_CLOSE_BUTTON);
-            }
-
-            return;
+            OnAdvertScreen(frame);
         }
-
-        if (IsShown(_winScreen))
+        else if (IsShown(_winScreen))
         {
             Release(frame);
-            // Once the reward is paid, whichever way, the next-level button shows.
-            if (TryClick(frame, WinScreenBuilder.NEXT_LEVEL_BUTTON))
-            {
-                return;
-            }
-
-            if (TakeOffers && !_triedOffer)
-            {
-                _triedOffer = TryClick(frame, WinScreenBuilder.X5_BUTTON) || TryClick(frame, WinScreenBuilder.COLLECT_BUTTON);
-                if (_triedOffer)
-                {
-                    return;
-                }
-            }
-
-            if (!_declinedOffer && _controls.GetValueOrDefault(WinScreenBuilder.NO_THANKS_BUTTON) is not null)
-            {
-                _declinedOffer = TryClick(frame, WinScreenBuilder.NO_THANKS_BUTTON);
-            }
-            else
-            {
-                TryClick(frame, WinScreenBuilder.NEXT_LEVEL_BUTTON);
-            }
+            OnWinScreen(frame);
         }
         else if (IsShown(_restartScreen))
         {
-            // Give up the lost run: the lose-it button leads to the tap-to-restart control.
             Release(frame);
-            if (TakeOffers && !_triedContinue && (_triedContinue = TryClick(frame, RestartScreenBuilder.CONTINUE_BUTTON)))
-            {
-                return;
-            }
-
-            if (!TryClick(frame, RestartScreenBuilder.LOSE_IT_BUTTON))
-            {
-                TryClick(frame, RestartScreenBuilder.RESTART_BUTTON);
-            }
+            OnRestartScreen(frame);
         }
         else if (IsShown(_shopScreen))
         {
             Release(frame);
-            if (TakeOffers && !_triedShopCoins && (_triedShopCoins = TryClick(frame, ShopScreenBuilder.GET_COINS_BUTTON)))
-            {
-                return;
-            }
-
-            TryClick(frame, ShopScreenBuilder.SHOP_BACK_BUTTON);
+            OnShopScreen(frame);
         }
         else if (IsShown(_startScreen))
         {
@@ -181,18 +139,83 @@ public sealed class AutoPlayer
         }
         else if (_spawner is { GameObject.ActiveInHierarchy: true })
         {
-            // A new run or a continued one: its offers are new.
-            _triedOffer = false;
-            _triedBonus = false;
-            _declinedOffer = false;
-            _triedContinue = false;
-            _triedShopCoins = false;
+            ForgetOffers();
             Build(frame);
         }
         else
         {
             Release(frame);
         }
+    }
+
+    // An advert on screen is watched to its end, then closed (headless the simulated viewer closes it first).
+    private void OnAdvertScreen(InputFrame frame)
+    {
+        if (_adverts?.Shown is { } advert && (advert.IsComplete || (advert.Format != AdUnitFormat.Rewarded && advert.CanClose)))
+        {
+            TryClick(frame, ADVERT_CLOSE_BUTTON);
+        }
+    }
+
+    private void OnWinScreen(InputFrame frame)
+    {
+        // Once the reward is paid, whichever way, the next-level button shows.
+        if (TryClick(frame, WinScreenBuilder.NEXT_LEVEL_BUTTON))
+        {
+            return;
+        }
+
+        if (TakeOffers && !_triedOffer)
+        {
+            _triedOffer = TryClick(frame, WinScreenBuilder.X5_BUTTON) || TryClick(frame, WinScreenBuilder.COLLECT_BUTTON);
+            if (_triedOffer)
+            {
+                return;
+            }
+        }
+
+        if (!_declinedOffer && _controls.GetValueOrDefault(WinScreenBuilder.NO_THANKS_BUTTON) is not null)
+        {
+            _declinedOffer = TryClick(frame, WinScreenBuilder.NO_THANKS_BUTTON);
+        }
+        else
+        {
+            TryClick(frame, WinScreenBuilder.NEXT_LEVEL_BUTTON);
+        }
+    }
+
+    // Give up the lost run: the lose-it button leads to the tap-to-restart control.
+    private void OnRestartScreen(InputFrame frame)
+    {
+        if (TakeOffers && !_triedContinue && (_triedContinue = TryClick(frame, RestartScreenBuilder.CONTINUE_BUTTON)))
+        {
+            return;
+        }
+
+        if (!TryClick(frame, RestartScreenBuilder.LOSE_IT_BUTTON))
+        {
+            TryClick(frame, RestartScreenBuilder.RESTART_BUTTON);
+        }
+    }
+
+    private void OnShopScreen(InputFrame frame)
+    {
+        if (TakeOffers && !_triedShopCoins && (_triedShopCoins = TryClick(frame, ShopScreenBuilder.GET_COINS_BUTTON)))
+        {
+            return;
+        }
+
+        TryClick(frame, ShopScreenBuilder.SHOP_BACK_BUTTON);
+    }
+
+    // A new run or a continued one: its offers are new.
+    private void ForgetOffers()
+    {
+        _triedOffer = false;
+        _triedBonus = false;
+        _declinedOffer = false;
+        _triedContinue = false;
+        _triedShopCoins = false;
     }
 
     private void OnStartScreen(InputFrame frame)

@@ -233,64 +233,23 @@ public sealed class BallMovement : Component
 
         if (_isUltraboost)
         {
-            _isUltraboost = false;
-            ActivateBonusJump(_ultraboostSpeed);
-            if (BlockSpawner is not null)
-            {
-                BlockSpawner.Enabled = true;
-            }
-
+            LaunchUltraboost();
             return;
         }
 
         if (HasPlayerLost(collision))
         {
-            _lostInStep = Time.FixedTime;
-            if ((_rb ??= GetComponent<Rigidbody>()) is { } body)
-            {
-                body.Velocity = Vector3.Zero;
-            }
-
-            _gravityScaler?.ResetScale();
-            if (LossImpact is not null)
-            {
-                LossImpact.Play(Transform.Position);
-            }
-            else
-            {
-                SoundManager?.PlayLoseSound();
-                ScreenManager.ShowRestartScreen();
-            }
-
+            LoseRun();
             return;
         }
 
         if (BlockSpawner is null || !BlockSpawner.HasLevelEnded())
         {
-            SoundManager?.PlaySplashSound();
-            if (BlockSpawner is not null)
-            {
-                BlockSpawner.MoveOut(new Vector3(0f, BlockSpawner.Transform.Position.Y, 0f));
-            }
-
-            if ((long)PlayerData.Instance.CurrentLevel >= _increaseJumpSpeedFirstLevel && _ballJumpAccelerationEnabled)
-            {
-                IncreaseJumpSpeed();
-            }
+            LandOnTower();
         }
         else if (!screenManagerAlreadyInvoked)
         {
-            // Latched first, so a listener that fails cannot make the level end twice; the ball bounces on regardless.
-            screenManagerAlreadyInvoked = true;
-            SoundManager?.PlayWinSound();
-            try
-            {
-                OnLevelEnd?.Invoke();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Level end listener");
-            }
+            WinLevel();
         }
 
         if (collision.ContactCount > 0)
@@ -299,7 +258,72 @@ public sealed class BallMovement : Component
         }
 
         BlockSpawner?.SetBlockTouch();
+        JumpAgain();
+    }
 
+    private void LaunchUltraboost()
+    {
+        _isUltraboost = false;
+        ActivateBonusJump(_ultraboostSpeed);
+        if (BlockSpawner is not null)
+        {
+            BlockSpawner.Enabled = true;
+        }
+    }
+
+    // The ball stops where it was hit; the loss impact plays out before the restart screen, or the screen opens at once.
+    private void LoseRun()
+    {
+        _lostInStep = Time.FixedTime;
+        if ((_rb ??= GetComponent<Rigidbody>()) is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+        }
+
+        _gravityScaler?.ResetScale();
+        if (LossImpact is not null)
+        {
+            LossImpact.Play(Transform.Position);
+        }
+        else
+        {
+            SoundManager?.PlayLoseSound();
+            ScreenManager.ShowRestartScreen();
+        }
+    }
+
+    private void LandOnTower()
+    {
+        SoundManager?.PlaySplashSound();
+        if (BlockSpawner is not null)
+        {
+            BlockSpawner.MoveOut(new Vector3(0f, BlockSpawner.Transform.Position.Y, 0f));
+        }
+
+        if ((long)PlayerData.Instance.CurrentLevel >= _increaseJumpSpeedFirstLevel && _ballJumpAccelerationEnabled)
+        {
+            IncreaseJumpSpeed();
+        }
+    }
+
+    private void WinLevel()
+    {
+        // Latched first, so a listener that fails cannot make the level end twice; the ball bounces on regardless.
+        screenManagerAlreadyInvoked = true;
+        SoundManager?.PlayWinSound();
+        try
+        {
+            OnLevelEnd?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Level end listener");
+        }
+    }
+
+    // A full bonus bar launches the bonus jump; otherwise a normal jump, unless a bonus jump began a moment ago.
+    private void JumpAgain()
+    {
         if (ProgressBarFilled is not null && ProgressBarFilled.IsBonusFilled())
         {
             ActivateBonusJump(BonusJumpSpeed);

@@ -60,18 +60,12 @@ public sealed class UltraBoost : Component
     public void OnClick() => _ = DoThing();
 
     /// <summary>Shows the rewarded advert and, once it was watched, starts the countdown. The volume is restored in every case.</summary>
-    public async Task DoThing()
+    public Task DoThing()
     {
-        SoundManager?.SetVolume(0f);
-        try
+        var offer = new RewardedPlacement(PLACEMENT) { StartedAction = "starded" };
+        return MutedAdverts.ShowRewarded(_adsService, _analyticsService, offer, SoundManager, "UltraBoost advert", watched =>
         {
-            var offer = new RewardedPlacement(PLACEMENT) { StartedAction = "starded" };
-            if (!await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, offer))
-            {
-                return;
-            }
-
-            if (_countingDown)
+            if (!watched || _countingDown)
             {
                 return;
             }
@@ -83,15 +77,7 @@ public sealed class UltraBoost : Component
             }
 
             StartCoroutine(ICountdown());
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "UltraBoost advert");
-        }
-        finally
-        {
-            SoundManager?.SetVolume(1f);
-        }
+        });
     }
 
     /// <summary>Starts the level with the ball waiting, counts 3, 2, 1, "HOLD!" in game time, then arms the ball.</summary>

@@ -8,6 +8,9 @@ public sealed record GameOptions
 {
     public required string DataFolder { get; init; }
 
+    /// <summary>The product's name; the device id is keyed by it. Null leaves the engine's default.</summary>
+    public string? AppName { get; init; }
+
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
     /// <summary>When the program was launched, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp: the start-up's

@@ -58,7 +58,7 @@ public sealed class HopspireGame : IDisposable
         AppMetrica.Configure(_options.DataFolder);
         GameNotificationsManager.Configure(_options.DataFolder);
         _preferences = new PreferenceStore(Path.Combine(_options.DataFolder, PREFERENCES_FILE));
-        var device = new DeviceInfo(_options.DataFolder)
+        var device = new DeviceInfo(_options.DataFolder, _options.AppName)
         {
             ScreenWidth = _runtime.Screen.Width,
             ScreenHeight = _runtime.Screen.Height,

@@ -51,7 +51,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             ApplicationName = typeof(LiveOpsServer).Assembly.GetName().Name,
         });
-        string dataFolder = Engine.DataFolder.Ensure(dataDir ?? builder.Configuration["LiveOps:DataDir"] ?? Engine.DataFolder.Default(LiveOpsSettings.DATA_FOLDER_NAME));
+        string dataFolder = ServerDataFolder.Ensure(dataDir ?? builder.Configuration["LiveOps:DataDir"] ?? ServerDataFolder.Default());
         LiveOpsSettings settings = LiveOpsSettings.From(builder.Configuration, dataFolder);
 
         builder.Logging.ClearProviders();

@@ -94,44 +94,44 @@ internal abstract class SqlStore : ILiveOpsStore
     /// </summary>
     private IngestResult[] WriteBatches(DbConnection connection, IReadOnlyList<IngestBatch> batches)
     {
-        var firstOfKey = new Dictionary<(long, long), EventRow>();
-        var props = new SortedDictionary<(string, string), (string Value, long At)>(TupleOrder<string, string>.Instance);
-        var sessions = new SortedSet<(long, string)>(TupleOrder<long, string>.Instance);
-        var assignments = new SortedDictionary<(string, int), (int Variant, long At)>(TupleOrder<string, int>.Instance);
-        foreach (IngestBatch batch in batches)
-        {
-            foreach (EventRow row in batch.Events)
-            {
-                firstOfKey.TryAdd((row.EventTimeMs, row.Key), row);
-            }
-            foreach (UserPropRow prop in batch.UserProps)
-            {
-                props[(batch.InstallId, prop.Name)] = (prop.ValueJson, batch.ReceivedMs);
-                // Every start of the game sets this property to its start time: one session.
-                if (prop.Name == LAST_SESSION && long.TryParse(prop.ValueJson, out long startedMs))
-                {
-                    sessions.Add((startedMs, batch.InstallId));
-                }
-            }
-            foreach (AssignmentRow assignment in batch.Assignments)
-            {
-                assignments[(batch.InstallId, assignment.ExperimentId)] = (assignment.VariantId, batch.ReceivedMs);
-            }
-        }
-
+        var group = new UploadGroup(batches);
         using DbTransaction transaction = connection.BeginTransaction();
-        EventRow[] events = firstOfKey.Values.OrderBy(r => r.EventTimeMs).ThenBy(r => r.Key).ToArray();
+        EventRow[] events = group.FirstOfKey.Values.OrderBy(r => r.EventTimeMs).ThenBy(r => r.Key).ToArray();
+        HashSet<(long, long)> fresh = InsertEventKeys(connection, transaction, events);
+        EventRow[] stored = events.Where(r => fresh.Contains((r.EventTimeMs, r.Key))).ToArray();
+        InsertEvents(connection, transaction, stored);
+
+        var daily = new SortedDictionary<long, (long Installs, long Sessions)>();
+        InsertEventTallies(connection, transaction, stored, daily);
+        InsertUserProps(connection, transaction, group.Props);
+        InsertSessions(connection, transaction, group.Sessions, daily);
+        InsertAssignments(connection, transaction, group.Assignments);
+        InsertDailyCounts(connection, transaction, daily);
+        transaction.Commit();
+
+        return ResultsPerUpload(batches, fresh);
+    }
+
+    /// <summary>Claims the events' dedupe keys; returns the keys no earlier upload had claimed.</summary>
+    private HashSet<(long, long)> InsertEventKeys(DbConnection connection, DbTransaction transaction, EventRow[] events)
+    {
         var fresh = new HashSet<(long, long)>();
         foreach (object?[] key in InsertRows(connection, transaction, "event_keys", ["t", "h", "day"], [typeof(long), typeof(long), typeof(long)],
                      events.Select(r => new object?[] { r.EventTimeMs, r.Key, r.ReceivedMs / DAY_MS }).ToList(), "ON CONFLICT (t, h) DO NOTHING", "t, h"))
         {
             fresh.Add(((long)key[0]!, (long)key[1]!));
         }
-        EventRow[] stored = events.Where(r => fresh.Contains((r.EventTimeMs, r.Key))).ToArray();
+        return fresh;
+    }
+
+    private void InsertEvents(DbConnection connection, DbTransaction transaction, EventRow[] stored) =>
         InsertRows(connection, transaction, "events", ["install_id", "name", "params", "event_time_ms", "app_version", "platform", "received_ms"],
             [typeof(string), typeof(string), typeof(string), typeof(long), typeof(string), typeof(string), typeof(long)],
             stored.Select(r => new object?[] { r.InstallId, r.Name, r.ParamsJson, r.EventTimeMs, r.AppVersion, r.Platform, r.ReceivedMs }).ToList(), string.Empty, null);
 
+    /// <summary>Counts the stored events per minute and marks each install active on its events' days; a first mark counts an install.</summary>
+    private void InsertEventTallies(DbConnection connection, DbTransaction transaction, EventRow[] stored, SortedDictionary<long, (long Installs, long Sessions)> daily)
+    {
         var minutes = new SortedDictionary<long, long>();
         var installDays = new SortedSet<(long, string)>(TupleOrder<long, string>.Instance);
         foreach (EventRow row in stored)
@@ -143,33 +143,47 @@ internal abstract class SqlStore : ILiveOpsStore
         InsertRows(connection, transaction, "event_minutes", ["minute", "count"], [typeof(long), typeof(long)],
             minutes.Select(m => new object?[] { m.Key, m.Value }).ToList(), "ON CONFLICT (minute) DO UPDATE SET count = event_minutes.count + excluded.count", null);
 
-        var daily = new SortedDictionary<long, (long Installs, long Sessions)>();
         foreach (object?[] added in InsertRows(connection, transaction, "install_days", ["day", "install_id"], [typeof(long), typeof(string)],
                      installDays.Select(d => new object?[] { d.Item1, d.Item2 }).ToList(), "ON CONFLICT (day, install_id) DO NOTHING", "day"))
         {
-            long day = (long)added[0]!;
-            var counts = daily.GetValueOrDefault(day);
-            daily[day] = (counts.Installs + 1, counts.Sessions);
+            CountOnDay(daily, (long)added[0]!, installs: 1, sessions: 0);
         }
+    }
+
+    private void InsertUserProps(DbConnection connection, DbTransaction transaction, SortedDictionary<(string, string), (string Value, long At)> props) =>
         InsertRows(connection, transaction, "user_props", ["install_id", "name", "value", "updated_ms"], [typeof(string), typeof(string), typeof(string), typeof(long)],
             props.Select(p => new object?[] { p.Key.Item1, p.Key.Item2, p.Value.Value, p.Value.At }).ToList(),
             "ON CONFLICT (install_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms", null);
+
+    /// <summary>Stores the session starts; a start not seen before counts a session on its day.</summary>
+    private void InsertSessions(DbConnection connection, DbTransaction transaction, SortedSet<(long, string)> sessions, SortedDictionary<long, (long Installs, long Sessions)> daily)
+    {
         foreach (object?[] added in InsertRows(connection, transaction, "sessions", ["started_ms", "install_id"], [typeof(long), typeof(string)],
                      sessions.Select(x => new object?[] { x.Item1, x.Item2 }).ToList(), "ON CONFLICT (started_ms, install_id) DO NOTHING", "started_ms"))
         {
-            long day = (long)added[0]! / DAY_MS;
-            var counts = daily.GetValueOrDefault(day);
-            daily[day] = (counts.Installs, counts.Sessions + 1);
+            CountOnDay(daily, (long)added[0]! / DAY_MS, installs: 0, sessions: 1);
         }
+    }
+
+    private void InsertAssignments(DbConnection connection, DbTransaction transaction, SortedDictionary<(string, int), (int Variant, long At)> assignments) =>
         InsertRows(connection, transaction, "assignments", ["install_id", "experiment_id", "variant_id", "assigned_ms"], [typeof(string), typeof(long), typeof(long), typeof(long)],
             assignments.Select(x => new object?[] { x.Key.Item1, (long)x.Key.Item2, (long)x.Value.Variant, x.Value.At }).ToList(),
             "ON CONFLICT (install_id, experiment_id) DO UPDATE SET variant_id = excluded.variant_id, assigned_ms = excluded.assigned_ms", null);
+
+    private void InsertDailyCounts(DbConnection connection, DbTransaction transaction, SortedDictionary<long, (long Installs, long Sessions)> daily) =>
         InsertRows(connection, transaction, "daily_counts", ["day", "installs", "sessions"], [typeof(long), typeof(long), typeof(long)],
             daily.Select(d => new object?[] { d.Key, d.Value.Installs, d.Value.Sessions }).ToList(),
             "ON CONFLICT (day) DO UPDATE SET installs = daily_counts.installs + excluded.installs, sessions = daily_counts.sessions + excluded.sessions", null);
-        transaction.Commit();
 
-        // An event counts as stored for the first upload of the group that carried it.
+    private static void CountOnDay(SortedDictionary<long, (long Installs, long Sessions)> daily, long day, long installs, long sessions)
+    {
+        var counts = daily.GetValueOrDefault(day);
+        daily[day] = (counts.Installs + installs, counts.Sessions + sessions);
+    }
+
+    /// <summary>An event counts as stored for the first upload of the group that carried it.</summary>
+    private static IngestResult[] ResultsPerUpload(IReadOnlyList<IngestBatch> batches, HashSet<(long, long)> fresh)
+    {
         var results = new IngestResult[batches.Count];
         for (int i = 0; i < batches.Count; i++)
         {
@@ -185,6 +199,39 @@ internal abstract class SqlStore : ILiveOpsStore
     /// </summary>
     protected abstract List<object?[]> InsertRows(DbConnection connection, DbTransaction transaction, string table, string[] columns, Type[] types,
         IReadOnlyList<object?[]> rows, string conflict, string? returning);
+
+    /// <summary>The rows of a group of uploads, merged: each event once per dedupe key, the last value per property and assignment.</summary>
+    private sealed class UploadGroup
+    {
+        public readonly Dictionary<(long, long), EventRow> FirstOfKey = new();
+        public readonly SortedDictionary<(string, string), (string Value, long At)> Props = new(TupleOrder<string, string>.Instance);
+        public readonly SortedSet<(long, string)> Sessions = new(TupleOrder<long, string>.Instance);
+        public readonly SortedDictionary<(string, int), (int Variant, long At)> Assignments = new(TupleOrder<string, int>.Instance);
+
+        public UploadGroup(IReadOnlyList<IngestBatch> batches)
+        {
+            foreach (IngestBatch batch in batches)
+            {
+                foreach (EventRow row in batch.Events)
+                {
+                    FirstOfKey.TryAdd((row.EventTimeMs, row.Key), row);
+                }
+                foreach (UserPropRow prop in batch.UserProps)
+                {
+                    Props[(batch.InstallId, prop.Name)] = (prop.ValueJson, batch.ReceivedMs);
+                    // Every start of the game sets this property to its start time: one session.
+                    if (prop.Name == LAST_SESSION && long.TryParse(prop.ValueJson, out long startedMs))
+                    {
+                        Sessions.Add((startedMs, batch.InstallId));
+                    }
+                }
+                foreach (AssignmentRow assignment in batch.Assignments)
+                {
+                    Assignments[(batch.InstallId, assignment.ExperimentId)] = (assignment.VariantId, batch.ReceivedMs);
+                }
+            }
+        }
+    }
 
     /// <summary>Orders tuples the same way on every machine (ordinal text), so lock order does not depend on the culture.</summary>
     private sealed class TupleOrder<TA, TB> : IComparer<(TA, TB)>

@@ -19,14 +19,27 @@ internal static class SdkContext
     }
 
     /// <summary>
-    /// Starts async work under the frame loop's context, so each of its awaits resumes on the main thread whoever
-    /// called (a test, a thread-pool callback, the bootstrap).
+    /// Starts async work on the caller's thread under the frame loop's context, so each of its awaits resumes on the
+    /// main thread.
     /// </summary>
-    public static Task StartOnMainThread(Func<Task> work)
+    public static Task StartWithMainThreadContext(Func<Task> work)
     {
         Task task = null!;
-        Platform.Runtime.RunOnMainThread(() => task = work());
+        Platform.Runtime.RunWithMainThreadContext(() => task = work());
         return task;
+    }
+
+    /// <summary>
+    /// Fails loudly when an entry point is called off the frame loop's thread: the SDK's state has no locks, so such a
+    /// call would race the frame instead.
+    /// </summary>
+    public static void AssertMainThread(string entryPoint)
+    {
+        if (_platform is { } platform && !platform.Runtime.MainThread.IsMainThread)
+        {
+            throw new InvalidOperationException(
+                $"TolvikSdk: {entryPoint} must be called on the main thread (called on thread {Environment.CurrentManagedThreadId}, main thread {platform.Runtime.MainThread.MainThreadId})");
+        }
     }
 
     public static void Reset()

@@ -45,7 +45,7 @@ public static class Tolvik
 
     public static void SetAppsFlyerIdGetter(Func<string?>? getter) => _deviceProps.SetAppsFlyerIdGetter(getter);
 
-    public static Task Initialize(string token) => SdkContext.StartOnMainThread(() => InitializeOnMainThread(token));
+    public static Task Initialize(string token) => SdkContext.StartWithMainThreadContext(() => InitializeOnMainThread(token));
 
     /// <summary>Writes the waiting saves of the user properties and event counters now (an orderly quit).</summary>
     public static void FlushPendingSaves() => UserPropsStorage.Flush();

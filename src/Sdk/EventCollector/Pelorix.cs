@@ -46,6 +46,7 @@ public static class Pelorix
     /// </summary>
     public static void TrackEvent(string eventName, IReadOnlyDictionary<string, object?>? eventParams)
     {
+        SdkContext.AssertMainThread("Pelorix.TrackEvent");
         if (!_initialized)
         {
             EnsureOffline();
@@ -59,6 +60,7 @@ public static class Pelorix
 
     public static void SetUserProperty(string propName, object? propValue)
     {
+        SdkContext.AssertMainThread("Pelorix.SetUserProperty");
         if (!_initialized)
         {
             EnsureOffline();
@@ -162,7 +164,7 @@ public static class Pelorix
         _collectingRunning = true;
         Runtime runtime = SdkContext.Platform.Runtime;
         int generation = _generation;
-        _ = SdkContext.StartOnMainThread(() => CollectLoop(runtime, generation));
+        _ = SdkContext.StartWithMainThreadContext(() => CollectLoop(runtime, generation));
     }
 
     private static async Task CollectLoop(Runtime runtime, int generation)

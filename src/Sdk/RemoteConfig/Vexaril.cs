@@ -65,10 +65,10 @@ public static class Vexaril
     /// The configuration document: the cached one while it is at most <paramref name="cacheDuration"/> seconds old,
     /// else the service's (the cache when the service fails). Fails with "Config cache is empty" when neither exists.
     /// </summary>
-    public static Task<JsonElement> FetchConfig(int cacheDuration) => OnMainThread(() => FetchConfigOnMainThread(cacheDuration));
+    public static Task<JsonElement> FetchConfig(int cacheDuration) => StartWithMainThreadContext(() => FetchConfigOnMainThread(cacheDuration));
 
     /// <summary>Evaluates the cached document for this device and player, once the newly entered variants are reported.</summary>
-    public static Task<VexarilConfig> Activate() => OnMainThread(async () =>
+    public static Task<VexarilConfig> Activate() => StartWithMainThreadContext(async () =>
     {
         VexarilActivation activation = ActivateNow();
         await activation.Reported;
@@ -82,7 +82,7 @@ public static class Vexaril
     public static VexarilActivation ActivateWithoutWaiting()
     {
         VexarilActivation activation = null!;
-        SdkContext.Platform.Runtime.RunOnMainThread(() => activation = ActivateNow());
+        SdkContext.Platform.Runtime.RunWithMainThreadContext(() => activation = ActivateNow());
         return activation;
     }
 
@@ -162,15 +162,13 @@ public static class Vexaril
 
     private static Reading Read(JsonElement document)
     {
-        JsonElement remoteConfig = DocumentFields.Object(DocumentFields.Required(document, "remote_config"), "\"remote_config\"");
-        var parameters = DocumentFields.Array(remoteConfig, "parameters").Select(static data => new Parameter(data)).ToList();
-        var conditionsResolver = new ConditionsResolver(DocumentFields.Array(remoteConfig, "conditions"));
+        ConfigDocument read = ConfigDocument.Read(document);
+        var conditionsResolver = new ConditionsResolver(read.Conditions);
         var experimentsResolver = Draw is { } draw
-            ? new ExperimentsResolver(DocumentFields.Array(document, "experiments"), draw)
-            : new ExperimentsResolver(DocumentFields.Array(document, "experiments"));
-        // Repeated keys fail the activation before anything is decided or reported.
-        var config = new VexarilConfig(parameters, experimentsResolver.AppliedVariants);
-        return new Reading(parameters, conditionsResolver, experimentsResolver, config);
+            ? new ExperimentsResolver(read.Experiments, draw)
+            : new ExperimentsResolver(read.Experiments);
+        var config = new VexarilConfig(read.Parameters, experimentsResolver.AppliedVariants);
+        return new Reading(read.Parameters, conditionsResolver, experimentsResolver, config);
     }
 
     private static async Task Report(Dictionary<int, int> entered)
@@ -191,12 +189,12 @@ public static class Vexaril
         }
     }
 
-    private sealed record Reading(List<Parameter> Parameters, ConditionsResolver Conditions, ExperimentsResolver Experiments, VexarilConfig Config);
+    private sealed record Reading(IReadOnlyList<Parameter> Parameters, ConditionsResolver Conditions, ExperimentsResolver Experiments, VexarilConfig Config);
 
-    private static Task<T> OnMainThread<T>(Func<Task<T>> work)
+    private static Task<T> StartWithMainThreadContext<T>(Func<Task<T>> work)
     {
         Task<T> task = null!;
-        SdkContext.StartOnMainThread(() => task = work());
+        SdkContext.StartWithMainThreadContext(() => task = work());
         return task;
     }
 }

@@ -21,7 +21,7 @@ public class TaskTests
         }
 
         Task? task = null;
-        host.Runtime.RunOnMainThread(() => task = Work());
+        host.Runtime.RunWithMainThreadContext(() => task = Work());
         host.RunFrames(3);
         Assert.False(task!.IsCompleted);
 
@@ -83,7 +83,7 @@ public class TaskTests
             log.Add($"both {host.Runtime.Time.GameTime:0.0}");
         }
 
-        host.Runtime.RunOnMainThread(() => _ = Work());
+        host.Runtime.RunWithMainThreadContext(() => _ = Work());
         host.RunSeconds(2);
         Assert.Equal(new[] { "start", "after 1.0", "both 1.5" }, log);
     }

@@ -39,7 +39,7 @@ public sealed class DataFolderTests : IDisposable
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
         string home = Environment.GetEnvironmentVariable("HOME")!;
 
-        Assert.Equal(Path.Combine(home, ".local", "share", "Hopspire"), DataFolder.Default());
+        Assert.Equal(Path.Combine(home, ".local", "share", "Hopspire"), DataFolder.Default("Hopspire"));
     }
 
     [Theory]

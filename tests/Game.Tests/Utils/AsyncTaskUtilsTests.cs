@@ -46,7 +46,7 @@ public class AsyncTaskUtilsTests
     private static Task OnFrameLoop(HeadlessHost host, Func<Task> start)
     {
         Task task = null!;
-        host.Runtime.RunOnMainThread(() => task = start());
+        host.Runtime.RunWithMainThreadContext(() => task = start());
         return task;
     }
 }

@@ -27,7 +27,7 @@ public sealed class GameClient : IDisposable
         var platform = new SdkPlatform(Host.Runtime, _preferences, new DeviceInfo(_folder), new GameRandom(11), new ScriptedAdvertisingIdClient());
         Tolvik.Configure(platform, new SdkOptions { CollectorBaseUrl = baseUrl, ConfigBaseUrl = baseUrl + "/api/v1.0", RequestTimeoutSeconds = 30 });
         Task init = null!;
-        Host.Runtime.RunOnMainThread(() => init = Tolvik.Initialize(ServerRig.TOKEN));
+        Host.Runtime.RunWithMainThreadContext(() => init = Tolvik.Initialize(ServerRig.TOKEN));
         Await(init);
         Token = token;
     }
@@ -63,7 +63,7 @@ public sealed class GameClient : IDisposable
     public T OnMainThread<T>(Func<T> action)
     {
         T result = default!;
-        Host.Runtime.RunOnMainThread(() => result = action());
+        Host.Runtime.RunWithMainThreadContext(() => result = action());
         return result;
     }
 

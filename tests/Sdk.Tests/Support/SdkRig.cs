@@ -50,12 +50,12 @@ public sealed class SdkRig : IDisposable
         Tolvik.Configure(new SdkPlatform(Host.Runtime, Preferences, Device, new GameRandom(7), AdvertisingId), Options);
     }
 
-    public void OnMainThread(Action action) => Host.Runtime.RunOnMainThread(action);
+    public void OnMainThread(Action action) => Host.Runtime.RunWithMainThreadContext(action);
 
     public T OnMainThread<T>(Func<T> action)
     {
         T result = default!;
-        Host.Runtime.RunOnMainThread(() => result = action());
+        Host.Runtime.RunWithMainThreadContext(() => result = action());
         return result;
     }
 

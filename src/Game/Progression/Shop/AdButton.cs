@@ -42,27 +42,23 @@ public sealed class AdButton : Component
         var offer = new RewardedPlacement(covered.SkinDesc + PLACEMENT_SUFFIX);
         try
         {
-            sound?.SetVolume(0f);
-            if (await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, offer))
+            await MutedAdverts.ShowRewarded(_adsService, _analyticsService, offer, sound, "Skin overlay advert failed", watched =>
             {
+                if (!watched)
+                {
+                    return;
+                }
+
                 PlayerData.Instance.UnlockSkin(skinId);
                 if (!IsDestroyed)
                 {
                     GameObject.SetActive(false);
                 }
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Skin overlay advert failed");
+            });
         }
         finally
         {
             _advertShowing = false;
-            if (sound is { IsDestroyed: false })
-            {
-                sound.SetVolume(1f);
-            }
         }
     }
 

@@ -40,18 +40,7 @@ public sealed class AdSkinButton : SkinButton
         var offer = new RewardedPlacement(string.Format(CultureInfo.InvariantCulture, ADVERT_PLACEMENT_FORMAT, SkinId));
         try
         {
-            sound?.SetVolume(0f);
-            bool watched;
-            try
-            {
-                watched = await RewardedAdverts.TryShowRewarded(AdsService, AnalyticsService, offer);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Skin advert failed");
-                watched = false;
-            }
-
+            var watched = await MutedAdverts.ShowRewarded(AdsService, AnalyticsService, offer, sound, "Skin advert failed");
             if (watched)
             {
                 PlayerData.Instance.AddSkinPart(SkinId);
@@ -65,10 +54,6 @@ public sealed class AdSkinButton : SkinButton
         finally
         {
             _advertShowing = false;
-            if (sound is { IsDestroyed: false })
-            {
-                sound.SetVolume(1f);
-            }
         }
     }
 

@@ -107,19 +107,8 @@ public sealed class StatisticsManager : Component
         var player = PlayerData.Instance;
         if (!TryToSpendCoins(player.UpgradeTileCost))
         {
-            SoundManager.SetVolume(0f);
-            bool watched;
-            try
-            {
-                watched = await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, new RewardedPlacement(UPGRADE_TILE_PLACEMENT));
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Upgrade advert failed");
-                watched = false;
-            }
-
-            SoundManager.SetVolume(1f);
+            var watched = await MutedAdverts.ShowRewarded(_adsService, _analyticsService,
+                new RewardedPlacement(UPGRADE_TILE_PLACEMENT), SoundManager, "Upgrade advert failed");
             if (!watched)
             {
                 return;

@@ -58,37 +58,28 @@ public sealed class BonusLevelOffer : Component
 
     public async Task BonusDialogBoxYes()
     {
-        SoundManager.SetVolume(0f);
-        try
-        {
-            var watched = await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, new RewardedPlacement(BONUS_LEVEL_PLACEMENT));
-            if (IsDestroyed)
+        await MutedAdverts.ShowRewarded(_adsService, _analyticsService, new RewardedPlacement(BONUS_LEVEL_PLACEMENT),
+            SoundManager, "Bonus level advert failed", watched =>
             {
-                return;
-            }
+                if (IsDestroyed)
+                {
+                    return;
+                }
 
-            if (watched)
-            {
-                _reports.BonusLevelStarted();
-                UiGeneration.SetBonusBackground();
-                BonusDialogBox.SetActive(false);
-                ScreenManager.ShowGameScreen(false);
-            }
-            else
-            {
-                // Shown afresh, so the player may try again or decline.
-                BonusDialogBox.SetActive(false);
-                BonusDialogBox.SetActive(true);
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Bonus level advert failed");
-        }
-        finally
-        {
-            SoundManager.SetVolume(1f);
-        }
+                if (watched)
+                {
+                    _reports.BonusLevelStarted();
+                    UiGeneration.SetBonusBackground();
+                    BonusDialogBox.SetActive(false);
+                    ScreenManager.ShowGameScreen(false);
+                }
+                else
+                {
+                    // Shown afresh, so the player may try again or decline.
+                    BonusDialogBox.SetActive(false);
+                    BonusDialogBox.SetActive(true);
+                }
+            });
     }
 
     public void BonusDialogBoxNo()

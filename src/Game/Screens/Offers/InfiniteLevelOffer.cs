@@ -118,26 +118,15 @@ public sealed class InfiniteLevelOffer : Component
 
     private bool IsInfiniteLevelUnlocked(uint level) => (long)level >= GetRemoteLong(INFINITE_ENABLED_AFTER_LEVEL_KEY);
 
-    private async Task ShowRewardForInfinite()
-    {
-        SoundManager.SetVolume(0f);
-        try
-        {
-            if (await RewardedAdverts.TryShowRewarded(_adsService, _analyticsService, new RewardedPlacement(INFINITE_LEVEL_PLACEMENT))
-                && !IsDestroyed)
+    private Task ShowRewardForInfinite() =>
+        MutedAdverts.ShowRewarded(_adsService, _analyticsService, new RewardedPlacement(INFINITE_LEVEL_PLACEMENT),
+            SoundManager, "Endless level advert failed", watched =>
             {
-                StartInfiniteLevel();
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Endless level advert failed");
-        }
-        finally
-        {
-            SoundManager.SetVolume(1f);
-        }
-    }
+                if (watched && !IsDestroyed)
+                {
+                    StartInfiniteLevel();
+                }
+            });
 
     private void StartInfiniteLevel()
     {

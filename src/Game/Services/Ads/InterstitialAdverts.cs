@@ -26,10 +26,8 @@ public static class InterstitialAdverts
     }
 
     /// <summary>Shows a paced interstitial with the sound muted; true once it was shown. A failure is logged under <paramref name="failureContext"/>.</summary>
-    public static async Task<bool> Show(IAdsService ads, IAnalyticsService analytics, SoundManager sound, string failureContext)
-    {
-        sound.SetVolume(0f);
-        try
+    public static Task<bool> Show(IAdsService ads, IAnalyticsService analytics, SoundManager sound, string failureContext) =>
+        MutedAdverts.Show(sound, failureContext, async () =>
         {
             if (!await ads.TryShowInterstitial())
             {
@@ -39,19 +37,5 @@ public static class InterstitialAdverts
             AppMetrica.ReportEvent("interstitial complete");
             analytics.TrackEvent("interstitial", "complete");
             return true;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, failureContext);
-            return false;
-        }
-        finally
-        {
-            // An advert may outlive its scene, and the sound manager with it.
-            if (!sound.IsDestroyed)
-            {
-                sound.SetVolume(1f);
-            }
-        }
-    }
+        });
 }

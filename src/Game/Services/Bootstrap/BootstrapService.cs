@@ -74,8 +74,8 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
 
     public string? FailedStep => _failedStepName;
 
-    // On the frame loop's thread, so every step resumes there.
-    public void Initialize() => _runtime.RunOnMainThread(() => _sequence = Start());
+    // Under the frame loop's context, so every step resumes on the main thread.
+    public void Initialize() => _runtime.RunWithMainThreadContext(() => _sequence = Start());
 
     public void Retry()
     {
@@ -84,7 +84,7 @@ public sealed class BootstrapService : IBootstrapService, IInitializable
             return;
         }
 
-        _runtime.RunOnMainThread(() => _sequence = RunSteps(step));
+        _runtime.RunWithMainThreadContext(() => _sequence = RunSteps(step));
     }
 
     public void SetProjectSettings() => _runtime.TargetFrameRate = TARGET_FRAME_RATE;

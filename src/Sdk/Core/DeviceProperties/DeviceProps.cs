@@ -1,4 +1,5 @@
 using TolvikSdk.Core.DeviceProperties.Providers;
+using TolvikSdk.Vexaril.Conditions;
 
 namespace TolvikSdk.Core.DeviceProperties;
 
@@ -6,7 +7,7 @@ namespace TolvikSdk.Core.DeviceProperties;
 /// The facts about the device and install that the SDK sends with its uploads and tests in remote-config conditions.
 /// Collected once during <see cref="Tolvik.Initialize"/>; values not collected read as null.
 /// </summary>
-public sealed class DeviceProps
+public sealed class DeviceProps : IDevicePropsView
 {
     private readonly EnvironmentPropsProvider _environment = new();
     private readonly DeviceIdsPropsProvider _device = new();

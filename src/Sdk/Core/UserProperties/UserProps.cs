@@ -1,10 +1,12 @@
+using TolvikSdk.Vexaril.Conditions;
+
 namespace TolvikSdk.Core.UserProperties;
 
 /// <summary>
 /// The latest value of every user property the game reported and how many times each event was performed on this
 /// install; both persist across runs. Loaded by <see cref="Tolvik.Initialize"/>.
 /// </summary>
-public sealed class UserProps
+public sealed class UserProps : IUserPropsView
 {
     private Dictionary<string, object?>? _userProperties;
     private Dictionary<string, int>? _eventCounters;
@@ -23,6 +25,7 @@ public sealed class UserProps
 
     public void SetUserProperty(string name, object? value)
     {
+        SdkContext.AssertMainThread("UserProps.SetUserProperty");
         Dictionary<string, object?> properties = _userProperties ?? throw NotLoaded();
         properties[name] = value;
         UserPropsStorage.SaveUserProperties(properties);
@@ -30,6 +33,7 @@ public sealed class UserProps
 
     public void TrackEvent(string eventName)
     {
+        SdkContext.AssertMainThread("UserProps.TrackEvent");
         Dictionary<string, int> counters = _eventCounters ?? throw NotLoaded();
         counters.TryGetValue(eventName, out int count);
         counters[eventName] = count + 1;

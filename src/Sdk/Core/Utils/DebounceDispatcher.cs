@@ -27,11 +27,12 @@ public sealed class DebounceDispatcher
     public void Dispatch(Action debouncedAction)
     {
         ArgumentNullException.ThrowIfNull(debouncedAction);
+        SdkContext.AssertMainThread("DebounceDispatcher.Dispatch");
         _prevDebouncedAction = debouncedAction;
         long ticket = ++_dispatched;
         _pending++;
         Runtime runtime = SdkContext.Platform.Runtime;
-        _ = SdkContext.StartOnMainThread(() => RunLater(debouncedAction, ticket, runtime));
+        _ = SdkContext.StartWithMainThreadContext(() => RunLater(debouncedAction, ticket, runtime));
     }
 
     /// <summary>

@@ -100,7 +100,7 @@ public sealed class AdvertSceneTests
         var container = rig.Game.Container;
         container.Resolve<IAppSessionService>().Bootstrap();
         Task bootstrap = null!;
-        rig.Runtime.RunOnMainThread(() => bootstrap = container.Resolve<IAdsService>().Bootstrap());
+        rig.Runtime.RunWithMainThreadContext(() => bootstrap = container.Resolve<IAdsService>().Bootstrap());
         rig.StepUntil(() => bootstrap.IsCompleted, "the ads bootstrap", 5);
         Assert.IsType<AdsService>(container.Resolve<IAdsService>());
         return rig;

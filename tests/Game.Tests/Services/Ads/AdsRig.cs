@@ -100,7 +100,7 @@ internal sealed class AdsRig : IDisposable
     public T OnMain<T>(Func<T> start)
     {
         T result = default!;
-        Runtime.RunOnMainThread(() => result = start());
+        Runtime.RunWithMainThreadContext(() => result = start());
         return result;
     }
 

@@ -57,7 +57,7 @@ internal sealed class AnalyticsRig : IDisposable
     {
         // On the frame loop's thread, as the bootstrap sequence runs it, so the attribution wait resumes there.
         Task bootstrap = null!;
-        Runtime.RunOnMainThread(() => bootstrap = Service.Bootstrap());
+        Runtime.RunWithMainThreadContext(() => bootstrap = Service.Bootstrap());
         Assert.True(bootstrap.IsCompletedSuccessfully, bootstrap.Exception?.ToString());
     }
 

@@ -123,7 +123,7 @@ public sealed class AppStateServiceTests : IDisposable
     private void Bootstrap()
     {
         Task task = null!;
-        _host.Runtime.RunOnMainThread(() => task = State.Bootstrap());
+        _host.Runtime.RunWithMainThreadContext(() => task = State.Bootstrap());
         Assert.True(_host.WaitUntil(() => task.IsCompleted, _realWork), "the bootstrap did not end");
         task.GetAwaiter().GetResult();
         Assert.NotNull(_host.Runtime.Scenes.Persistent.RootObjects.SingleOrDefault(o => o.Name == AppStateService.EVENTS_OBJECT_NAME));
@@ -132,7 +132,7 @@ public sealed class AppStateServiceTests : IDisposable
     private bool Await(Func<Task<bool>> work)
     {
         Task<bool> task = null!;
-        _host.Runtime.RunOnMainThread(() => task = work());
+        _host.Runtime.RunWithMainThreadContext(() => task = work());
         Assert.True(_host.WaitUntil(() => task.IsCompleted, _realWork), "the test did not end");
         return task.GetAwaiter().GetResult();
     }

@@ -100,7 +100,7 @@ public class AssetsServiceTests
     private T Await<T>(Func<Task<T>> start, double maxSeconds = 2)
     {
         Task<T> task = null!;
-        _host.Runtime.RunOnMainThread(() => task = start());
+        _host.Runtime.RunWithMainThreadContext(() => task = start());
         Assert.True(_host.StepUntil(() => task.IsCompleted, maxSeconds), "the load did not finish");
         return task.Result;
     }

@@ -140,7 +140,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
         return checker;
     }
 
-    private void OnMain(Action action) => _host.Runtime.RunOnMainThread(action);
+    private void OnMain(Action action) => _host.Runtime.RunWithMainThreadContext(action);
 
     // Started inside the frame loop's context, so every continuation runs on the frames the test steps.
     private bool Await(Func<Task<bool>> work)

@@ -37,9 +37,9 @@ public sealed class RemoteConfigFuzzTests : IDisposable
         Tolvik.Configure(new SdkPlatform(_host.Runtime, _preferences, new DeviceInfo(_folder)),
             new SdkOptions { ConfigBaseUrl = _service.BaseUrl, RequestTimeoutSeconds = 5 });
         Task init = null!;
-        _host.Runtime.RunOnMainThread(() => init = Tolvik.Initialize("fuzz-token"));
+        _host.Runtime.RunWithMainThreadContext(() => init = Tolvik.Initialize("fuzz-token"));
         Assert.True(_host.WaitUntil(() => init.IsCompleted, TimeSpan.FromSeconds(20)));
-        _host.Runtime.RunOnMainThread(() => Tolvik.UserProps.SetUserProperty("level", 4));
+        _host.Runtime.RunWithMainThreadContext(() => Tolvik.UserProps.SetUserProperty("level", 4));
     }
 
     public void Dispose()
@@ -76,7 +76,7 @@ public sealed class RemoteConfigFuzzTests : IDisposable
                 var service = new RemoteConfigService(defaults, new VexarilRemoteConfigClient());
 
                 Task bootstrap = null!;
-                _host.Runtime.RunOnMainThread(() => bootstrap = service.Bootstrap());
+                _host.Runtime.RunWithMainThreadContext(() => bootstrap = service.Bootstrap());
                 Run(bootstrap);
 
                 sources[service.ConfigSource] = sources.GetValueOrDefault(service.ConfigSource) + 1;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using TolvikSdk.Core;
 using TolvikSdk.Core.DeviceProperties;
 using TolvikSdk.Core.UserProperties;
@@ -11,10 +10,10 @@ public sealed class ConditionsResolver
 {
     private readonly List<Condition> _conditions;
 
-    public ConditionsResolver(JsonElement.ArrayEnumerator conditionsData)
+    public ConditionsResolver(IEnumerable<Condition> conditions)
     {
         // A stable sort: equal priorities keep the document's order.
-        _conditions = conditionsData.Select(static data => new Condition(data)).OrderBy(static c => c.Priority).ToList();
+        _conditions = conditions.OrderBy(static c => c.Priority).ToList();
     }
 
     public IReadOnlyList<Condition> Conditions => _conditions;

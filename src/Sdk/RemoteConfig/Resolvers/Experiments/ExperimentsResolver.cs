@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Engine;
 using TolvikSdk.Core;
 using TolvikSdk.Vexaril.Parameters;
@@ -17,15 +16,15 @@ public sealed class ExperimentsResolver
     private readonly Func<float, float, float> _range;
     private readonly Dictionary<int, int> _applied = new();
 
-    public ExperimentsResolver(JsonElement.ArrayEnumerator experimentsData)
-        : this(experimentsData, static (min, max) => SdkContext.Platform.Random.Range(min, max))
+    public ExperimentsResolver(IEnumerable<Experiment> experiments)
+        : this(experiments, static (min, max) => SdkContext.Platform.Random.Range(min, max))
     {
     }
 
     /// <param name="range">A float between the two bounds, both possible.</param>
-    internal ExperimentsResolver(JsonElement.ArrayEnumerator experimentsData, Func<float, float, float> range)
+    internal ExperimentsResolver(IEnumerable<Experiment> experiments, Func<float, float, float> range)
     {
-        _experiments = experimentsData.Select(static data => new Experiment(data)).ToList();
+        _experiments = experiments.ToList();
         _range = range;
     }
 

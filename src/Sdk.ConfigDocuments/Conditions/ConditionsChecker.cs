@@ -1,6 +1,4 @@
 using System.Text.Json;
-using TolvikSdk.Core.DeviceProperties;
-using TolvikSdk.Core.UserProperties;
 using TolvikSdk.Vexaril.Conditions.Checkers;
 
 namespace TolvikSdk.Vexaril.Conditions;
@@ -27,7 +25,7 @@ public sealed class ConditionsChecker
         }
     }
 
-    public bool IsFit(DeviceProps deviceProps, UserProps userProps)
+    public bool IsFit(IDevicePropsView deviceProps, IUserPropsView userProps)
     {
         foreach (SegmentChecker segment in _segments)
         {

@@ -17,14 +17,7 @@ public sealed class VexarilConfig
 
     internal VexarilConfig(IEnumerable<Parameter> parameters, IReadOnlyDictionary<int, int> experiments)
     {
-        _parametersMap = new Dictionary<string, Parameter>(StringComparer.Ordinal);
-        foreach (Parameter parameter in parameters)
-        {
-            if (!_parametersMap.TryAdd(parameter.Key, parameter))
-            {
-                throw new ConfigDocumentException($"parameter key \"{parameter.Key}\" appears twice");
-            }
-        }
+        _parametersMap = ByKey(parameters);
         Experiments = experiments;
     }
 
@@ -36,4 +29,17 @@ public sealed class VexarilConfig
         _parametersMap.TryGetValue(key, out Parameter? parameter) ? parameter.SelectedVariant : new ParameterVariant(0);
 
     public bool HasValue(string key) => _parametersMap.ContainsKey(key);
+
+    internal static Dictionary<string, Parameter> ByKey(IEnumerable<Parameter> parameters)
+    {
+        var map = new Dictionary<string, Parameter>(StringComparer.Ordinal);
+        foreach (Parameter parameter in parameters)
+        {
+            if (!map.TryAdd(parameter.Key, parameter))
+            {
+                throw new ConfigDocumentException($"parameter key \"{parameter.Key}\" appears twice");
+            }
+        }
+        return map;
+    }
 }

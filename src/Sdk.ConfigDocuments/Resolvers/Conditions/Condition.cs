@@ -1,6 +1,4 @@
 using System.Text.Json;
-using TolvikSdk.Core.DeviceProperties;
-using TolvikSdk.Core.UserProperties;
 using TolvikSdk.Vexaril.Conditions;
 using TolvikSdk.Vexaril.Utils;
 
@@ -26,5 +24,5 @@ public sealed class Condition
 
     public int Priority { get; }
 
-    public bool IsFit(DeviceProps deviceProps, UserProps userProps) => _conditionsChecker.IsFit(deviceProps, userProps);
+    public bool IsFit(IDevicePropsView deviceProps, IUserPropsView userProps) => _conditionsChecker.IsFit(deviceProps, userProps);
 }

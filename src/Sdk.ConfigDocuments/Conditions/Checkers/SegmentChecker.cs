@@ -1,6 +1,4 @@
 using System.Text.Json;
-using TolvikSdk.Core.DeviceProperties;
-using TolvikSdk.Core.UserProperties;
 using TolvikSdk.Vexaril.Utils;
 
 namespace TolvikSdk.Vexaril.Conditions.Checkers;
@@ -47,7 +45,7 @@ public sealed class SegmentChecker : BaseConditionChecker
 
     public int Id => _id;
 
-    public bool IsFit(DeviceProps dp, UserProps up)
+    public bool IsFit(IDevicePropsView dp, IUserPropsView up)
     {
         Dictionary<string, object?> view = dp.GetPropsDictionary();
         if (up.UserProperties is { } userProperties)

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using TolvikSdk.Core.UserProperties;
 using TolvikSdk.Vexaril.Utils;
 
 namespace TolvikSdk.Vexaril.Conditions.Checkers;
@@ -23,7 +22,7 @@ public sealed class PerformedEventChecker : BaseConditionChecker
 
     public int Id => _id;
 
-    public bool IsFit(UserProps up)
+    public bool IsFit(IUserPropsView up)
     {
         int count = 0;
         bool performed = up.EventCounters is { } counters && counters.TryGetValue(_eventName, out count);

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using TolvikSdk.Core.DeviceProperties;
-using TolvikSdk.Core.UserProperties;
 using TolvikSdk.Vexaril.Conditions;
 using TolvikSdk.Vexaril.Utils;
 
@@ -39,7 +37,7 @@ public sealed class Experiment
 
     public IReadOnlyList<ExperimentVariant> Variants { get; }
 
-    public bool IsFit(DeviceProps deviceProps, UserProps userProps) => _conditionsChecker.IsFit(deviceProps, userProps);
+    public bool IsFit(IDevicePropsView deviceProps, IUserPropsView userProps) => _conditionsChecker.IsFit(deviceProps, userProps);
 
     // Member names match exactly; a decimal number gives that value.
     private static ExperimentStatus ReadStatus(string text)

@@ -1,0 +1,51 @@
+namespace LiveOps.Hosting;
+
+/// <summary>Where the server keeps its database and log when no folder is given: the OS's per-user application data folder.</summary>
+internal static class ServerDataFolder
+{
+    /// <summary>
+    /// Linux: $XDG_DATA_HOME (when set to an absolute path) or ~/.local/share; Windows: local application data;
+    /// macOS: ~/Library/Application Support. The server's folder is appended. Nothing is created.
+    /// </summary>
+    public static string Default() => Path.Combine(BaseFolder(), LiveOpsSettings.DATA_FOLDER_NAME);
+
+    /// <summary>Creates the folder (and its parents) if needed and returns its full path.</summary>
+    public static string Ensure(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string fullPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(fullPath);
+        return fullPath;
+    }
+
+    private static string BaseFolder()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        }
+        string home = Home();
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(home, "Library", "Application Support");
+        }
+        // The XDG rules say a relative value is invalid and must be ignored.
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return xdg;
+        }
+        return Path.Combine(home, ".local", "share");
+    }
+
+    private static string Home()
+    {
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(home))
+        {
+            return home;
+        }
+        home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
+    }
+}
