@@ -1,3 +1,5 @@
+using Common;
+
 namespace Engine;
 
 /// <summary>Where an app keeps its per-user files: the OS's application data folder plus the app's own folder.</summary>
@@ -7,53 +9,8 @@ public static class DataFolder
     /// Linux: $XDG_DATA_HOME (when set to an absolute path) or ~/.local/share; Windows: local application data;
     /// macOS: ~/Library/Application Support. The app's folder, named by the host, is appended. Nothing is created.
     /// </summary>
-    public static string Default(string appName)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
-        if (appName.IndexOfAny(new[] { '/', '\\' }) >= 0 || appName is "." or "..")
-        {
-            throw new ArgumentException($"App name '{appName}' must be a single folder name.", nameof(appName));
-        }
-        return Path.Combine(BaseFolder(), appName);
-    }
+    public static string Default(string appName) => UserDataFolder.For(appName);
 
     /// <summary>Creates the folder (and its parents) if needed and returns its full path.</summary>
-    public static string Ensure(string path)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        string fullPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(fullPath);
-        return fullPath;
-    }
-
-    private static string BaseFolder()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        }
-        string home = Home();
-        if (OperatingSystem.IsMacOS())
-        {
-            return Path.Combine(home, "Library", "Application Support");
-        }
-        // The XDG rules say a relative value is invalid and must be ignored.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return xdg;
-        }
-        return Path.Combine(home, ".local", "share");
-    }
-
-    private static string Home()
-    {
-        string? home = Environment.GetEnvironmentVariable("HOME");
-        if (!string.IsNullOrEmpty(home))
-        {
-            return home;
-        }
-        home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
-    }
+    public static string Ensure(string path) => UserDataFolder.Ensure(path);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Common;
 using LiveOps.Config;
 using LiveOps.Dashboard;
 using LiveOps.Ingest;
@@ -51,7 +52,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             ApplicationName = typeof(LiveOpsServer).Assembly.GetName().Name,
         });
-        string dataFolder = ServerDataFolder.Ensure(dataDir ?? builder.Configuration["LiveOps:DataDir"] ?? ServerDataFolder.Default());
+        string dataFolder = UserDataFolder.Ensure(dataDir ?? builder.Configuration["LiveOps:DataDir"] ?? UserDataFolder.For(LiveOpsSettings.DATA_FOLDER_NAME));
         LiveOpsSettings settings = LiveOpsSettings.From(builder.Configuration, dataFolder);
 
         builder.Logging.ClearProviders();

@@ -1,13 +1,22 @@
-namespace LiveOps.Hosting;
+namespace Common;
 
-/// <summary>Where the server keeps its database and log when no folder is given: the OS's per-user application data folder.</summary>
-internal static class ServerDataFolder
+/// <summary>
+/// The OS's per-user application data folder, shared as source by the engine and the live-ops server so that the
+/// server needs no engine for it: Linux $XDG_DATA_HOME (when set to an absolute path) or ~/.local/share; Windows local
+/// application data; macOS ~/Library/Application Support.
+/// </summary>
+internal static class UserDataFolder
 {
-    /// <summary>
-    /// Linux: $XDG_DATA_HOME (when set to an absolute path) or ~/.local/share; Windows: local application data;
-    /// macOS: ~/Library/Application Support. The server's folder is appended. Nothing is created.
-    /// </summary>
-    public static string Default() => Path.Combine(BaseFolder(), LiveOpsSettings.DATA_FOLDER_NAME);
+    /// <summary>The app's own folder under the OS's one; nothing is created.</summary>
+    public static string For(string appName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
+        if (appName.IndexOfAny(new[] { '/', '\\' }) >= 0 || appName is "." or "..")
+        {
+            throw new ArgumentException($"App name '{appName}' must be a single folder name.", nameof(appName));
+        }
+        return Path.Combine(BaseFolder(), appName);
+    }
 
     /// <summary>Creates the folder (and its parents) if needed and returns its full path.</summary>
     public static string Ensure(string path)
