@@ -13,16 +13,22 @@ needs=("$@")
 [ ${#needs[@]} -gt 0 ] || needs=(sqlite window postgres browser)
 needs() { [[ " ${needs[*]} " == *" $1 "* ]]; }
 
-state="${XDG_CACHE_HOME:-$HOME/.cache}/hopspire-tests"
+home="${HOME:-$(getent passwd "$(id -u)" | cut -d: -f6)}"
+state="${XDG_CACHE_HOME:-$home/.cache}/hopspire-tests"
 conn_file="$state/postgres.conn"
 mkdir -p "$state"
 chmod 700 "$state"
 log="$state/prepare.log"
-# Test projects run at once, and so may two suites: one preparation at a time.
+# Test projects run at once, and so may two suites: one preparation at a time. Whatever may start a daemon
+# (apt's scripts, the cluster) runs without the lock's descriptor, or the daemon would hold the lock for ever.
 exec 9>"$state/prepare.lock"
-flock 9
-: >"$log"
-say() { echo "prepare: $*" | tee -a "$log" >&2; }
+flock -w 900 9 || { echo "Another tests/prepare.sh has held $state/prepare.lock for 15 minutes; see $state/prepare.log"; exit 1; }
+# The log is begun afresh by a run that has something to do, so a later run that finds all ready keeps it.
+logged=false
+say() {
+  $logged || { : >"$log"; logged=true; }
+  echo "prepare: $*" | tee -a "$log" >&2
+}
 fail() { echo "$*"; echo "prepare: $*" >>"$log"; exit 1; }
 
 # A developer with a database of their own names it in LIVEOPS_TEST_POSTGRES; then no local cluster is needed.
@@ -69,7 +75,7 @@ if [ ${#missing[@]} -gt 0 ]; then
   say "installing ${missing[*]}"
   # apt-get waits for another install to finish rather than failing on its lock.
   if ! { "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 update -qq &&
-         "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${missing[@]}"; } >>"$log" 2>&1; then
+         "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${missing[@]}"; } >>"$log" 2>&1 9>&-; then
     fail "Installing the tests' Debian packages failed (${missing[*]}); see $log, or run: sudo apt-get update && sudo $install"
   fi
 fi
@@ -87,13 +93,13 @@ works() {
 if [ -z "$(pg_lsclusters -h 2>/dev/null)" ]; then
   $can_be_root || fail "The live-ops tests need a PostgreSQL cluster and there is none. Create one with: sudo pg_createcluster --start $(ls /usr/lib/postgresql | sort -V | tail -1) main"
   say "creating a PostgreSQL cluster"
-  "${as_root[@]}" pg_createcluster "$(ls /usr/lib/postgresql | sort -V | tail -1)" main >>"$log" 2>&1
+  "${as_root[@]}" pg_createcluster "$(ls /usr/lib/postgresql | sort -V | tail -1)" main >>"$log" 2>&1 9>&-
 fi
 read -r pg_version pg_cluster pg_port pg_status _ < <(pg_lsclusters -h | head -1)
 if [ "$pg_status" != online ]; then
   $can_be_root || fail "The live-ops tests need PostgreSQL, and cluster $pg_version/$pg_cluster is down. Start it with: sudo pg_ctlcluster $pg_version $pg_cluster start"
   say "starting PostgreSQL $pg_version/$pg_cluster"
-  "${as_root[@]}" pg_ctlcluster "$pg_version" "$pg_cluster" start >>"$log" 2>&1 ||
+  "${as_root[@]}" pg_ctlcluster "$pg_version" "$pg_cluster" start >>"$log" 2>&1 9>&- ||
     fail "PostgreSQL $pg_version/$pg_cluster did not start; see $log and /var/log/postgresql/postgresql-$pg_version-$pg_cluster.log"
 fi
 
