@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Makes this machine ready for the test suite; `dotnet test` runs it before each test project that needs it.
+# Makes this machine ready for the test suite; `dotnet test` runs it once before the whole suite, or before a test
+# project that needs it when run on that project alone.
 #   tests/prepare.sh [sqlite] [window] [postgres] [browser]     (no argument: all of them)
 # Installs missing Debian packages through apt-get when it may (root, or sudo without a password), starts a
 # PostgreSQL cluster on loopback with a role and database liveops_test, and keeps their connection string in
