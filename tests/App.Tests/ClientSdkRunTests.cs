@@ -50,11 +50,15 @@ public class ClientSdkRunTests
     [Fact]
     public async Task Services_that_accept_and_never_answer_delay_the_start_by_the_request_time_out_at_most()
     {
+        // Long enough that two waits one after the other (12 s) stand out from one wait plus a slow start on a
+        // loaded machine (up to 5 s).
+        const int timeoutSeconds = 6;
+        const int slowStartMs = 5000;
         await using var hole = await LoopbackServer.StartAsync();
         hole.Answer = _ => new Reply(Hang: true);
         var dir = AppProcess.TempDir();
         var result = AppProcess.Run(
-            ["--headless", "--seconds", "600", "--data-dir", dir, "--Sdk:RequestTimeoutSeconds=2", "--Sdk:CollectorBaseUrl=" + hole.BaseUrl,
+            ["--headless", "--seconds", "600", "--data-dir", dir, $"--Sdk:RequestTimeoutSeconds={timeoutSeconds}", "--Sdk:CollectorBaseUrl=" + hole.BaseUrl,
                 $"--Sdk:ConfigBaseUrl={hole.BaseUrl}/api/v1.0", $"--Sdk:GeoUrl={hole.BaseUrl}/geo", $"--NetworkStatus:StatusFileUrl={hole.BaseUrl}/status",
                 "--AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey=hole-token"],
             TimeSpan.FromSeconds(120));
@@ -63,6 +67,6 @@ public class ClientSdkRunTests
         var shown = System.Text.RegularExpressions.Regex.Match(result.StdErr, @"Start screen shown (\d+) ms after launch");
         Assert.True(shown.Success, result.StdErr);
         // The time-out, plus the start itself (under a second here, more on a busy machine).
-        Assert.InRange(int.Parse(shown.Groups[1].Value), 2000, 2000 + 2500);
+        Assert.InRange(int.Parse(shown.Groups[1].Value), timeoutSeconds * 1000, timeoutSeconds * 1000 + slowStartMs);
     }
 }

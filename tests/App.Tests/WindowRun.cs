@@ -10,7 +10,7 @@ internal static class WindowRun
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             wrapper = "/usr/bin/xvfb-run";
-            Assert.True(File.Exists(wrapper), "The window tests need an X display or xvfb-run (apt-get install xvfb; .ci/run does it)");
+            Assert.True(File.Exists(wrapper), "The window tests need an X display or xvfb-run (apt-get install xvfb xauth; dotnet test runs tests/prepare.sh, which installs it)");
             wrapperArgs = ["-a", "-s", $"-screen 0 {screenWidth}x{screenHeight}x24"];
         }
 

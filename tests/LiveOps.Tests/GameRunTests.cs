@@ -27,6 +27,12 @@ public sealed class GameRunTests
         JsonNode tiles = File.ReadLines(Path.Combine(data, "appmetrica.jsonl")).Select(l => JsonNode.Parse(l)!)
             .Single(e => e.ToJsonString().Contains("Num of tiles", StringComparison.Ordinal));
         Assert.Contains("\"quantity\":150", tiles.ToJsonString(), StringComparison.Ordinal);
+        // A headless run can end while its last upload is on its way; what stays queued goes in the next run's
+        // first cycle, so a loaded machine may need another run before the level events are in.
+        for (int run = 0; run < 3 && !LevelEventsArrive(server); run++)
+        {
+            await RunGame(server, data);
+        }
         Assert.Contains(server.Store.LatestEvents(null, null, 1000), e => e.Name.StartsWith("level", StringComparison.OrdinalIgnoreCase));
         Directory.Delete(data, recursive: true);
     }
@@ -79,6 +85,21 @@ public sealed class GameRunTests
         }
         string summaryLine = (await output).Split('\n').Last(l => l.TrimStart().StartsWith('{'));
         return JsonNode.Parse(summaryLine)!;
+    }
+
+    // Waits in real time: the server stores what it acknowledged off the request path.
+    private static bool LevelEventsArrive(ServerRig server)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!server.Store.LatestEvents(null, null, 1000).Any(e => e.Name.StartsWith("level", StringComparison.OrdinalIgnoreCase)))
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+            Thread.Sleep(100);
+        }
+        return true;
     }
 
     private static string GameDll()

@@ -25,6 +25,10 @@ public sealed class BrowserTests : IAsyncLifetime
     {
         _server = await ServerRig.StartAsync("LiveOps:ConfigCacheSeconds=0");
         Assert.Null(_server.Server.State.Config.Publish(START, "setup", "start").Error);
+        foreach (string tool in new[] { "/usr/bin/chromium", "/usr/bin/chromedriver" })
+        {
+            Assert.True(File.Exists(tool), $"The dashboard tests need {tool} (apt-get install chromium chromium-driver; dotnet test runs tests/prepare.sh, which installs them)");
+        }
         ChromeDriverService service = ChromeDriverService.CreateDefaultService("/usr/bin", "chromedriver");
         service.SuppressInitialDiagnosticInformation = true;
         service.HideCommandPromptWindow = true;

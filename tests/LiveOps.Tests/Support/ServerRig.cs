@@ -63,11 +63,35 @@ public sealed class ServerRig : IAsyncDisposable
         return rig;
     }
 
-    /// <summary>The test database's connection string; .ci/run starts the database and sets it.</summary>
-    public static string PostgresConnection() =>
-        Environment.GetEnvironmentVariable(POSTGRES_VARIABLE) is { Length: > 0 } value
-            ? value
-            : throw new InvalidOperationException($"{POSTGRES_VARIABLE} is not set: run the tests through .ci/run, which starts PostgreSQL and sets it");
+    /// <summary>
+    /// The test database's connection string: <see cref="POSTGRES_VARIABLE"/> when set, else the file that
+    /// tests/prepare.sh (run by dotnet test) keeps once it has started PostgreSQL.
+    /// </summary>
+    public static string PostgresConnection()
+    {
+        if (Environment.GetEnvironmentVariable(POSTGRES_VARIABLE) is { Length: > 0 } value)
+        {
+            return value;
+        }
+        string file = PostgresConnectionFile();
+        string? kept = File.Exists(file) ? File.ReadAllText(file).Trim() : null;
+        return kept is { Length: > 0 }
+            ? kept
+            : throw new InvalidOperationException(
+                $"No PostgreSQL for the live-ops tests: neither {POSTGRES_VARIABLE} nor {file} is set. Run the tests with dotnet test, " +
+                "which runs tests/prepare.sh to install and start PostgreSQL, or run that script once yourself.");
+    }
+
+    /// <summary>Where tests/prepare.sh keeps the connection string.</summary>
+    public static string PostgresConnectionFile()
+    {
+        string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (cache is not { Length: > 0 })
+        {
+            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        }
+        return Path.Combine(cache, "hopspire-tests", "postgres.conn");
+    }
 
     public static async Task<ServerRig> StartInAsync(string folder, bool withCredentials, params string[] settings)
     {

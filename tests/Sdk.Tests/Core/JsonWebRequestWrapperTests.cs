@@ -8,13 +8,17 @@ namespace Sdk.Tests.Core;
 [Collection(SdkStatics.NAME)]
 public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
 {
+    // Long enough for any answer from this machine, however loaded; only the hanging host gets a short one.
+    private const double PATIENT_TIMEOUT = 15;
+    private const double SHORT_TIMEOUT = 0.5;
+
     private readonly SdkRig _rig = new();
     private LoopbackServer _server = null!;
 
     public async Task InitializeAsync()
     {
         _server = await LoopbackServer.StartAsync();
-        _rig.Restart(new SdkOptions { RequestTimeoutSeconds = 0.5 });
+        _rig.Restart(new SdkOptions { RequestTimeoutSeconds = PATIENT_TIMEOUT });
     }
 
     public async Task DisposeAsync()
@@ -70,6 +74,7 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
     [Fact]
     public void AHostThatNeverAnswersFailsAfterTheTimeOut()
     {
+        _rig.Restart(new SdkOptions { RequestTimeoutSeconds = SHORT_TIMEOUT });
         _server.Answer = _ => new Reply(Hang: true);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Task<JsonObject> task = _rig.OnMainThread(() => Wrapper().Post("/x", new JsonObject()));

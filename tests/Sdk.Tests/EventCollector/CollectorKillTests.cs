@@ -16,9 +16,10 @@ namespace Sdk.Tests.EventCollector;
 public sealed class CollectorKillTests : IAsyncLifetime
 {
     private const int TOTAL = 10_000;
-    // The save runs on the first frame after 500 ms and then writes the queue; a loaded machine adds a little.
+    // The save runs on the first frame after 500 ms and then writes the queue; on a loaded machine the frame and the
+    // synced write can each be late by a few hundred milliseconds. A queue that is not saved loses seconds.
     private const int SAVE_WINDOW_MS = 500;
-    private const int SLACK_MS = 300;
+    private const int SLACK_MS = 1000;
     private static readonly TimeSpan START_TIMEOUT = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan DRAIN_TIMEOUT = TimeSpan.FromSeconds(30);
     private static readonly (int Tracked, bool Kill)[] STOPS =

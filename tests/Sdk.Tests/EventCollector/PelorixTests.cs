@@ -153,6 +153,7 @@ public sealed class PelorixTests : IAsyncLifetime
     [Fact]
     public void AHostThatNeverAnswersCountsAsAFailedCycleAfterTheTimeOut()
     {
+        _rig.Restart(Options() with { RequestTimeoutSeconds = 0.5 });
         _server.Answer = _ => new Reply(Hang: true);
         using LogCapture log = Log.Capture();
         _rig.InitializeBoth();
@@ -339,7 +340,8 @@ public sealed class PelorixTests : IAsyncLifetime
         Assert.Equal(["level_started"], ReceivedEventNames());
     }
 
-    private SdkOptions Options() => new() { CollectorBaseUrl = _server.BaseUrl, RequestTimeoutSeconds = 0.5 };
+    // Long enough for any answer from this machine, however loaded; the hanging host's test shortens it.
+    private SdkOptions Options() => new() { CollectorBaseUrl = _server.BaseUrl, RequestTimeoutSeconds = 15 };
 
     private void Track(string name, Dictionary<string, object?>? parameters) =>
         _rig.OnMainThread(() => Pelorix.TrackEvent(name, parameters));

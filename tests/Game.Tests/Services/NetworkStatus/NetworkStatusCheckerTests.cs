@@ -9,6 +9,9 @@ public sealed class NetworkStatusCheckerTests : IDisposable
 {
     private static readonly TimeSpan _realWork = TimeSpan.FromSeconds(20);
 
+    // Seconds a test's own request may take: an answer from this machine, however loaded, comes well within it.
+    private const int REQUEST_TIMEOUT = 15;
+
     private readonly StatusFileServer _server = new();
     private readonly HeadlessHost _host = new();
     private readonly List<bool> _heard = new();
@@ -34,7 +37,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
         };
         var checker = Checker(url);
 
-        Assert.Equal(connected, Await(() => checker.TestConnection(3)));
+        Assert.Equal(connected, Await(() => checker.TestConnection(REQUEST_TIMEOUT)));
         Assert.Equal(address == "served" ? 1 : 0, _server.Requests);
         Assert.Empty(_heard);
     }
@@ -72,7 +75,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
         foreach (var status in new[] { 200, 404, 404, 200, 200, 500 })
         {
             _server.Status = status;
-            results.Add(Await(() => checker.TestActualConnection(3)));
+            results.Add(Await(() => checker.TestActualConnection(REQUEST_TIMEOUT)));
         }
 
         Assert.Equal([true, false, false, true, true, false], results);
