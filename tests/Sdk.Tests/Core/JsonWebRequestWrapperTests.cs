@@ -124,7 +124,8 @@ public sealed class JsonWebRequestWrapperTests : IAsyncLifetime
     {
         const long HUGE = 200L * 1024 * 1024;
         _rig.Restart(new SdkOptions { RequestTimeoutSeconds = 60 });
-        var huge = new StreamedAnswer(HUGE);
+        // A pause per chunk lets the server see the closed connection: Kestrel drops writes after an abort without failing them.
+        var huge = new StreamedAnswer(HUGE, pause: TimeSpan.FromMilliseconds(1));
         _server.Answer = _ => new Reply(Write: huge.Write, DeclaredLength: declared ? HUGE : null);
         JsonWebRequestWrapper wrapper = Wrapper();
 
