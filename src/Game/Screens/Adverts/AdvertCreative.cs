@@ -50,6 +50,8 @@ public sealed class AdvertCreative
 
     private Image ActionFace { get; init; } = null!;
 
+    private Image ActionBase { get; init; } = null!;
+
     private Text ActionLabel { get; init; } = null!;
 
     /// <summary>Builds the card, hidden behind nothing, under <paramref name="screen"/>.</summary>
@@ -108,6 +110,7 @@ public sealed class AdvertCreative
             Headline = headline,
             Tagline = tagline,
             ActionFace = action.Transform.Find("Face")!.GameObject.GetComponent<Image>()!,
+            ActionBase = action.Transform.Find("Base")!.GameObject.GetComponent<Image>()!,
             ActionLabel = actionLabel,
         };
     }
@@ -121,6 +124,7 @@ public sealed class AdvertCreative
         Headline.Content = look.Headline;
         Tagline.Content = look.Tagline;
         ActionFace.Color = look.Action;
+        ActionBase.Color = Color.Lerp(look.Action, UiPalette.Ink, 0.3f);
         ActionLabel.Content = look.CallToAction;
         Progress.FillAmount = 0f;
         ProgressTrack.SetActive(rewarded);
