@@ -39,6 +39,7 @@ public sealed class AdButton : Component
         _advertShowing = true;
         var sound = SoundManager;
         var skinId = covered.SkinId;
+        var runtime = Runtime;
         var offer = new RewardedPlacement(covered.SkinDesc + PLACEMENT_SUFFIX);
         try
         {
@@ -47,6 +48,12 @@ public sealed class AdButton : Component
                 if (!watched)
                 {
                     return;
+                }
+
+                // Granted after the shop closed, the skin would otherwise arrive unseen.
+                if (!IsActiveAndEnabled)
+                {
+                    SkinReveal.Show(runtime, skinId);
                 }
 
                 PlayerData.Instance.UnlockSkin(skinId);

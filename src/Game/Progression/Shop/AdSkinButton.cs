@@ -37,6 +37,7 @@ public sealed class AdSkinButton : SkinButton
 
         _advertShowing = true;
         var sound = SoundManager;
+        var runtime = Runtime;
         var offer = new RewardedPlacement(string.Format(CultureInfo.InvariantCulture, ADVERT_PLACEMENT_FORMAT, SkinId));
         try
         {
@@ -44,10 +45,16 @@ public sealed class AdSkinButton : SkinButton
             if (watched)
             {
                 PlayerData.Instance.AddSkinPart(SkinId);
-                // The advert may have outlived the shop; the skin stays unlocked all the same.
+                // The advert may have outlived the shop; the skin stays unlocked all the same, and the player is told.
+                var shopShowing = IsActiveAndEnabled;
                 if (IsUnlocked && !IsDestroyed)
                 {
                     ActivateSkin();
+                }
+
+                if (IsUnlocked && !shopShowing)
+                {
+                    SkinReveal.Show(runtime, SkinId);
                 }
             }
         }

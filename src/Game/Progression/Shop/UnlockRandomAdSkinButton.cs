@@ -34,7 +34,7 @@ public sealed class UnlockRandomAdSkinButton : Component
         }
 
         // Nothing to win: no advert is shown for it.
-        var candidates = LockedSkins().Select(button => button.SkinId).ToList();
+        var candidates = LockedSkins();
         if (candidates.Count == 0)
         {
             GameObject.SetActive(false);
@@ -43,6 +43,7 @@ public sealed class UnlockRandomAdSkinButton : Component
 
         _advertShowing = true;
         var time = Time;
+        var runtime = Runtime;
         time.TimeScale = 0f;
         try
         {
@@ -52,25 +53,30 @@ public sealed class UnlockRandomAdSkinButton : Component
                 return;
             }
 
-            if (IsDestroyed)
+            // Drawn from the page as it was when the advert started: the shop may have closed, or gone with its scene,
+            // while the advert ran, and the player still gets the skin they watched for.
+            var left = candidates.Where(button => !button.IsUnlocked).ToList();
+            if (left.Count == 0)
             {
-                // The shop went while the advert ran: the player still gets the skin they watched for.
-                var left = candidates.Where(id => !SkinButton.IsSkinUnlocked(id)).ToList();
-                if (left.Count > 0)
-                {
-                    PlayerData.Instance.UnlockSkin(left[Random.Range(0, left.Count)]);
-                }
-
                 return;
             }
 
-            var locked = LockedSkins();
-            if (locked.Count > 0)
+            var chosen = left[Random.Range(0, left.Count)];
+            if (chosen.IsDestroyed)
             {
-                locked[Random.Range(0, locked.Count)].ActivateSkin();
+                PlayerData.Instance.UnlockSkin(chosen.SkinId);
+            }
+            else
+            {
+                chosen.ActivateSkin();
             }
 
-            HideWhenNoneLeft();
+            SkinReveal.Show(runtime, chosen.SkinId);
+            // A closed shop cannot tell what is left on its page; the button looks again when the shop opens.
+            if (IsActiveAndEnabled)
+            {
+                HideWhenNoneLeft();
+            }
         }
         catch (Exception e)
         {

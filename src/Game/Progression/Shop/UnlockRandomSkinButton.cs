@@ -51,6 +51,8 @@ public sealed class UnlockRandomSkinButton : Component
         var chosen = locked[Random.Range(0, locked.Count)];
         chosen.ActivateSkin();
         PlayerData.Instance.UnlockSkin(chosen.SkinId);
+        // The ball that now wears it is behind the shop: the player sees the pick on the card.
+        SkinReveal.Show(Runtime, chosen.SkinId);
         HideWhenNoneLeft();
     }
 

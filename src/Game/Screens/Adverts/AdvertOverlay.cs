@@ -4,20 +4,23 @@ using System.Text;
 using Art;
 using Engine;
 using Engine.UI;
+using Screens.Widgets;
 using Vendors.AppLovin;
 
 namespace Screens.Adverts;
 
 /// <summary>
 /// Draws what the simulated ad network shows, over the whole game and across scene loads: a full-screen advert as
-/// a card with its unit, a countdown and a close button (a progress bar for a rewarded one), the banner at the bottom
-/// of the column and the mediation debugger. While an advert shows the game is paused and silent. Closing here and
-/// the simulated viewer's closing are the same call into the network.
+/// a made-up product's creative with a countdown and a close control (a progress bar for a rewarded one), the banner
+/// at the bottom of the column and the mediation debugger. While an advert shows the game is paused and silent; a
+/// rewarded advert closed before its reward leaves a word that none was given. Closing here and the simulated
+/// viewer's closing are the same call into the network. Unit ids and network names show only in the debugger.
 /// </summary>
 public sealed class AdvertOverlay : Component
 {
     public const string OBJECT_NAME = "Advert Overlay";
     public const string BANNER_NAME = "Banner";
+    public const string NO_REWARD_MESSAGE = "Advert closed early: no reward";
 
     /// <summary>Above every screen of the game.</summary>
     public const int SORTING_ORDER = 1000;
@@ -27,7 +30,9 @@ public sealed class AdvertOverlay : Component
     private float _timeScaleBefore = 1f;
     private float _volumeBefore = 1f;
     private GameObject _advertScreen = null!;
-    private Text _unitLabel = null!;
+    private AdvertCreative _creative = null!;
+    private Random _looks = new(1);
+    private AdInfo? _bannerAd;
     private Text _countdownLabel = null!;
     private Text _closeLabel = null!;
     private Button _closeButton = null!;
@@ -97,6 +102,8 @@ public sealed class AdvertOverlay : Component
         }
 
         _sdk = sdk;
+        // The same run of looks for the same simulation seed.
+        _looks = new Random(sdk.Settings.Seed);
         sdk.AdvertOpened += Opened;
         sdk.AdvertClosed += Closed;
         Refresh();
@@ -116,8 +123,8 @@ public sealed class AdvertOverlay : Component
 
         _shown = advert;
         var rewarded = advert.Format == AdUnitFormat.Rewarded;
-        _unitLabel.Content = $"{(rewarded ? "REWARDED" : "ADVERT")}\n{advert.AdUnitId}\n{advert.Info.NetworkName}";
-        _progressTrack.SetActive(rewarded);
+        _creative.Show(AdvertLook.At(_looks.Next(AdvertLook.All.Count)), rewarded);
+        Log.Info($"AppLovin simulation: showing {advert.Format} {advert.AdUnitId} from {advert.Info.NetworkName}");
         _advertScreen.SetActive(true);
         Refresh();
     }
@@ -132,6 +139,10 @@ public sealed class AdvertOverlay : Component
         _shown = null;
         _advertScreen.SetActive(false);
         Resume();
+        if (advert.Format == AdUnitFormat.Rewarded && !advert.IsComplete)
+        {
+            Toast.Get(Runtime).ShowMessage(NO_REWARD_MESSAGE);
+        }
     }
 
     private void Resume()
@@ -175,7 +186,12 @@ public sealed class AdvertOverlay : Component
 
         if (bannerShowing && sdk.BannerAd is { } bannerAd)
         {
-            _bannerLabel.Content = $"AD  ·  {bannerAd.NetworkName}";
+            // A new fill of the banner brings a new look; which network filled it is the debugger's business.
+            if (!ReferenceEquals(bannerAd, _bannerAd))
+            {
+                _bannerAd = bannerAd;
+                _bannerLabel.Content = AdvertCreative.AD_MARK + "   " + AdvertLook.At(_looks.Next(AdvertLook.All.Count)).BannerLine;
+            }
         }
 
         if (_debugger.ActiveSelf != sdk.IsDebuggerOpen)
@@ -222,18 +238,12 @@ public sealed class AdvertOverlay : Component
 
         // The full-screen advert: a backdrop that catches every press, so nothing of the game can be touched under it.
         _advertScreen = Ui.Backdrop(root, "Advert Screen", null, new Color(0.04f, 0.03f, 0.1f, 0.92f));
-        var card = Ui.Slab(_advertScreen.Transform, "Advert Card", UiPalette.Panel, UiPalette.CloudBase, 28f, new Vector2(0.5f, 0.52f), new Vector2(440, 560));
-        var body = Ui.Button(card.Transform, "Advert Body", UiPalette.Grape, UiPalette.GrapeBase, 22f, new Vector2(0.5f, 0.58f), new Vector2(380, 300));
-        Ui.OnClick(body, () => _shown?.Click());
-        _unitLabel = Ui.Label(body.Transform, "Advert Unit Label", string.Empty, 26, Color.White, new Vector2(0.5f, 0.5f), new Vector2(360, 260),
-            outline: UiPalette.TextOutline);
-        _countdownLabel = Ui.Label(card.Transform, "Advert Countdown Label", string.Empty, 24, UiPalette.Ink, new Vector2(0.5f, 0.2f), new Vector2(400, 40));
-        _progress = Ui.FillBar(card.Transform, "Advert Progress", UiPalette.CloudBase, UiPalette.Leaf, new Vector2(0.5f, 0.12f), new Vector2(360, 22));
-        _progressTrack = _progress.Transform.Parent!.GameObject;
-        _closeButton = Ui.Button(_advertScreen.Transform, "Advert Close Button", UiPalette.Berry, UiPalette.BerryBase, 22f,
-            new Vector2(0.5f, 0.1f), new Vector2(200, 64));
-        Ui.OnClick(_closeButton, () => _shown?.Close());
-        _closeLabel = Ui.Label(_closeButton.Transform, "Advert Close Label", "CLOSE", 26, Color.White, new Vector2(0.5f, 0.5f), new Vector2(190, 56));
+        _creative = AdvertCreative.Build(_advertScreen.Transform, () => _shown?.Click(), () => _shown?.Close());
+        _countdownLabel = _creative.CountdownLabel;
+        _progress = _creative.Progress;
+        _progressTrack = _creative.ProgressTrack;
+        _closeButton = _creative.CloseButton;
+        _closeLabel = _creative.CloseLabel;
         _advertScreen.SetActive(false);
 
         // The mediation debugger, over everything, closed with its own button.

@@ -2,6 +2,8 @@ using Engine;
 using Game.Tests.Scenes;
 using Progression;
 using Progression.Shop;
+using Art;
+using Screens.Widgets;
 using Services.Ads;
 using Vendors.AppMetrica;
 
@@ -124,6 +126,53 @@ public sealed class RewardedShopButtonsTests
         Assert.Empty(Rewarded());
         Assert.All(rig.Analytics.Events.Where(e => e.Category == "rewarded"), e => Assert.Equal("unlock skin for reward", e.Parameters!["placement"]));
         Assert.Equal(watched ? ["rewarded/started", "rewarded/complete"] : ["rewarded/started"], RewardedAnalytics(rig));
+    }
+
+    [Theory]
+    [InlineData(ShopScreenBuilder.UNLOCK_RANDOM_AD_SKIN_BUTTON, true)]
+    [InlineData(ShopScreenBuilder.UNLOCK_RANDOM_AD_SKIN_BUTTON, false)]
+    [InlineData(ShopScreenBuilder.UNLOCK_RANDOM_SKIN_BUTTON, false)]
+    public void A_random_skin_is_revealed_on_a_card_and_worn_also_when_the_shop_closed_during_its_advert(string button, bool closeShop)
+    {
+        using var rig = OpenShop(player => player.Coins = SkinCatalogue.RANDOM_SKIN_PRICE);
+        var advert = button == ShopScreenBuilder.UNLOCK_RANDOM_AD_SKIN_BUTTON;
+        if (advert)
+        {
+            rig.Click(ShopScreenBuilder.NEXT_PAGE_BUTTON);
+        }
+
+        _ads.RewardedOutcome = AdvertOutcome.Hang;
+        rig.Click(button);
+        if (closeShop)
+        {
+            rig.Click(ShopScreenBuilder.SHOP_BACK_BUTTON);
+            Assert.Equal("S", rig.OpenScreens());
+        }
+
+        if (advert)
+        {
+            _ads.Release(true);
+            rig.Host.Step();
+        }
+
+        var worn = PlayerData.Instance.CurrentSkin;
+        var offered = advert ? new uint[] { 12, 13, 14, 15, 16, 17 } : Enumerable.Range(1, 11).Select(id => (uint)id).ToArray();
+        Assert.Contains(worn, offered);
+        Assert.True(rig.Saved().unlockedSkins[worn]);
+        var toast = Toast.Get(rig.Runtime);
+        Assert.Equal((SkinReveal.TITLE, SkinLooks.NameOf(worn).ToUpperInvariant()), (toast.Title, toast.Message));
+        Assert.Equal(closeShop ? "S" : "H", rig.OpenScreens());
+
+        // The page still has skins to win: its random button is there when the shop opens again.
+        if (closeShop)
+        {
+            rig.Click("ShopButton");
+            rig.StepUntil(() => rig.IsShown("SkinPage2"), "the shop opening on its advert page", 2);
+        }
+
+        Assert.True(rig.IsShown(button));
+        rig.Host.RunSeconds(Toast.CARD_SECONDS + 0.5);
+        Assert.Null(toast.Message);
     }
 
     private MainSceneRig OpenShop(Action<PlayerData>? prepare = null)

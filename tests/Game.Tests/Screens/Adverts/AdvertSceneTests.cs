@@ -8,6 +8,11 @@ using Services.Ads;
 using Services.Ads.Adapters.AppLovinMAX;
 using Services.AppSession;
 using Services.AppState;
+using Engine.UI;
+using Progression.Shop;
+using Screens.Adverts;
+using Screens.Widgets;
+using Vendors.AppLovin;
 
 namespace Game.Tests.Screens.Adverts;
 
@@ -84,14 +89,65 @@ public sealed class AdvertSceneTests
         Assert.True(rig.IsShown(WinScreenBuilder.NEXT_LEVEL_BUTTON));
     }
 
+    [Theory]
+    [InlineData(AdUnitFormat.Interstitial, "Close in 3 s")]
+    [InlineData(AdUnitFormat.Rewarded, "Reward in 5 s")]
+    public void A_shown_advert_is_a_product_creative_with_the_ad_mark_and_its_countdown_and_no_unit_or_network(AdUnitFormat format, string countdown)
+    {
+        using var rig = Start("watch", level: 2, playerWatches: true);
+        var adapter = Adapter(rig);
+        rig.StepUntil(() => adapter.IsRewardedAvailable() && adapter.IsInterstitialAvailable(), "the adverts loading");
+        rig.Runtime.RunWithMainThreadContext(() => _ = format == AdUnitFormat.Rewarded ? adapter.TryShowRewarded() : adapter.TryShowInterstitial());
+        rig.StepUntil(() => rig.IsShown("Advert Screen"), "the advert covering the game", 1);
+
+        var advert = rig.Find<AdvertOverlay>().Shown!;
+        var texts = ShownTexts(rig, "Advert Screen");
+        Assert.Contains(AdvertCreative.AD_MARK, texts);
+        Assert.Contains(countdown, texts);
+        Assert.Contains(texts, t => AdvertLook.All.Any(look => look.Headline == t));
+        Assert.Contains(texts, t => AdvertLook.All.Any(look => look.CallToAction == t));
+        Assert.Equal(format == AdUnitFormat.Rewarded, rig.IsShown("Advert Progress Track"));
+        Assert.DoesNotContain(texts, t => t.Contains(advert.AdUnitId, StringComparison.OrdinalIgnoreCase)
+            || t.Contains(advert.Info.NetworkName, StringComparison.OrdinalIgnoreCase)
+            || t.Contains("REWARDED", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(2.0, 0u, true)]
+    [InlineData(5.5, 100u, false)]
+    public void A_rewarded_advert_closed_before_its_reward_says_so_and_pays_nothing(double closeAfter, uint coins, bool told)
+    {
+        using var rig = Start("watch", level: 2, playerWatches: true);
+        rig.StepUntil(() => Adapter(rig).IsRewardedAvailable(), "a rewarded advert loading");
+        rig.Click("ShopButton");
+        rig.Click(ShopScreenBuilder.GET_COINS_BUTTON);
+        rig.StepUntil(() => rig.IsShown("Advert Screen"), "the advert covering the game", 1);
+        rig.Host.RunSeconds(closeAfter);
+
+        rig.Click("Advert Close Button");
+        rig.Host.RunSeconds(0.5);
+
+        var toast = Toast.Get(rig.Runtime);
+        Assert.False(rig.IsShown("Advert Screen"));
+        Assert.Equal(coins, PlayerData.Instance.Coins);
+        Assert.Equal(told ? AdvertOverlay.NO_REWARD_MESSAGE : null, toast.Message);
+        Assert.Equal(told, ShownTexts(rig, Toast.OBJECT_NAME).Contains(AdvertOverlay.NO_REWARD_MESSAGE));
+        // A short word: gone again after a couple of seconds.
+        rig.Host.RunSeconds(2.5);
+        Assert.Null(toast.Message);
+    }
+
+    private static string[] ShownTexts(MainSceneRig rig, string root) =>
+        rig.Object(root).GetComponentsInChildren<Text>().Select(t => t.Content).ToArray();
+
     private static ApplovinAdsAdapter Adapter(MainSceneRig rig) => rig.Game.Container.Resolve<ApplovinAdsAdapter>();
 
     // The game with the ads composition in place of the stand-in, bootstrapped in the order the game's start-up runs.
-    private static MainSceneRig Start(string viewer, uint level)
+    private static MainSceneRig Start(string viewer, uint level, bool playerWatches = false)
     {
         var rig = MainSceneRig.Start(player => player.CurrentLevel = level, _x5Button, services: builder =>
         {
-            builder.BindInstance(new AdsConfig { Simulation = { Viewer = viewer } });
+            builder.BindInstance(new AdsConfig { Simulation = { Viewer = viewer, PlayerWatches = playerWatches } });
             builder.Bind<TimeProvider>().FromMethod(c => new RuntimeClock(c.Resolve<Runtime>()));
             builder.Install(new AppSessionServiceInstaller());
             builder.Install(new AppStateServiceInstaller());
