@@ -34,12 +34,17 @@ internal sealed class DesktopInput
         (Key.W, KeyboardKey.W),
     };
 
+    private static readonly Dictionary<KeyboardKey, Key> _byRaylib = _keyMap.ToDictionary(k => k.Raylib, k => k.Key);
+
+    private readonly KeyEdges _keyEdges = new();
+    private readonly List<Key> _keysDownNow = new();
+    private readonly List<Key> _keysPressed = new();
     private readonly Dictionary<int, Vector2> _previousTouches = new();
     private readonly Dictionary<int, Vector2> _currentTouches = new();
     private bool _pointerWasHeld;
     private Vector2 _pointerPosition;
 
-    /// <summary>The pointer is held by the left mouse button, any touch, or the Space key.</summary>
+    /// <summary>The pointer is held by the left mouse button or any touch; Space is a key, which the engine adds to the hold.</summary>
     public InputFrame Read()
     {
         var frame = new InputFrame();
@@ -53,15 +58,14 @@ internal sealed class DesktopInput
         }
 
         var mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space);
-        var held = mouseHeld || spaceHeld || _currentTouches.Count > 0;
+        var mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var held = mouseHeld || _currentTouches.Count > 0;
 
-        // Space keeps the pointer where the mouse last was, so a held key behaves like a held button.
         _pointerPosition = _currentTouches.Count > 0 ? FirstTouch() : Raylib.GetMousePosition();
 
         frame.PointerHeld = held;
-        frame.PointerDown = held && !_pointerWasHeld;
-        frame.PointerUp = !held && _pointerWasHeld;
+        frame.PointerDown = held && !_pointerWasHeld || mousePressed && !_pointerWasHeld;
+        frame.PointerUp = !held && (_pointerWasHeld || frame.PointerDown);
         frame.PointerPosition = _pointerPosition;
 
         if (_currentTouches.Count > 0 || _previousTouches.Count > 0)
@@ -121,24 +125,32 @@ internal sealed class DesktopInput
         }
     }
 
-    private static void ReadKeys(InputFrame frame)
+    // Raylib's down state misses a tap that was over before the poll; its queue of pressed keys keeps it.
+    private void ReadKeys(InputFrame frame)
     {
+        _keysDownNow.Clear();
+        _keysPressed.Clear();
         foreach (var (key, raylibKey) in _keyMap)
         {
             if (Raylib.IsKeyDown(raylibKey))
             {
-                frame.KeysHeld.Add(key);
+                _keysDownNow.Add(key);
             }
 
             if (Raylib.IsKeyPressed(raylibKey))
             {
-                frame.KeysDown.Add(key);
-            }
-
-            if (Raylib.IsKeyReleased(raylibKey))
-            {
-                frame.KeysUp.Add(key);
+                _keysPressed.Add(key);
             }
         }
+
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (_byRaylib.TryGetValue((KeyboardKey)pressed, out var key))
+            {
+                _keysPressed.Add(key);
+            }
+        }
+
+        _keyEdges.Collect(frame, _keysDownNow, _keysPressed);
     }
 }

@@ -114,19 +114,14 @@ public sealed partial class HeadlessHost
     public void MovePointer(Vector2 position) => _pointerPosition = position;
 
     /// <summary>
-    /// Puts a key down from the next frame until <see cref="KeyUp"/>. Space also holds the pointer where it last was,
-    /// as on the desktop.
+    /// Puts a key down from the next frame until <see cref="KeyUp"/>. Space holds like the pointer (button 0) but
+    /// presses no UI, as on the desktop. Down and up before the next frame make a tap inside one frame.
     /// </summary>
     public void KeyDown(Key key)
     {
         if (_keysHeld.Add(key))
         {
             _keysDown.Add(key);
-            if (key == Key.Space && !_pointerHeld)
-            {
-                _pointerHeld = true;
-                _pointerDownPending = true;
-            }
         }
     }
 
@@ -135,11 +130,15 @@ public sealed partial class HeadlessHost
         if (_keysHeld.Remove(key))
         {
             _keysUp.Add(key);
-            if (key == Key.Space)
-            {
-                PointerUp();
-            }
         }
+    }
+
+    /// <summary>Presses and releases a key between two frames, quicker than a frame.</summary>
+    public void TapKey(Key key)
+    {
+        KeyDown(key);
+        KeyUp(key);
+        Step();
     }
 
     /// <summary>Presses and releases a key over two frames.</summary>
@@ -171,7 +170,7 @@ public sealed partial class HeadlessHost
 
     public void Step()
     {
-        // Until placed, the pointer rests in the middle of the screen, where a held Space presses it.
+        // Until placed, the pointer rests in the middle of the screen.
         var pointer = _pointerPosition ?? new Vector2(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
         var frame = new InputFrame
         {

@@ -13,6 +13,7 @@ public sealed class UiSystem : IRuntimeSystem
     private readonly Dictionary<Canvas, long> _registeredAt = new();
     private readonly List<Canvas> _sortBuffer = new();
     private readonly List<UiDrawItem> _raycastBuffer = new();
+    private readonly List<InputOverlay> _overlays = new();
     private long _registrations;
     private PointerEventData? _press;
     private GameObject? _pressTarget;
@@ -42,6 +43,26 @@ public sealed class UiSystem : IRuntimeSystem
     /// </summary>
     public UiEvent<GameObject> Clicked { get; } = new();
 
+    /// <summary>The overlay that owns the input now, or null: the shown one on the highest-sorted canvas, the last shown of a tie.</summary>
+    public InputOverlay? InputOwner
+    {
+        get
+        {
+            InputOverlay? owner = null;
+            var order = int.MinValue;
+            foreach (var overlay in _overlays)
+            {
+                var sorting = SortingOrderOf(overlay.GameObject);
+                if (owner is null || sorting >= order)
+                {
+                    (owner, order) = (overlay, sorting);
+                }
+            }
+
+            return owner;
+        }
+    }
+
     internal int ClickCount { get; private set; }
 
     internal GameObject? LastClicked { get; private set; }
@@ -63,14 +84,16 @@ public sealed class UiSystem : IRuntimeSystem
     public bool IsPointerOverGameObject() => IsPointerOverUi(Runtime.Input.MousePosition);
 
     /// <summary>The topmost graphic that catches the pointer at a screen point, or null.</summary>
+    /// <summary>While an overlay owns the input, only its own graphics catch the pointer.</summary>
     public Graphic? Raycast(Vector2 screenPosition)
     {
         _raycastBuffer.Clear();
         CollectDrawList(_raycastBuffer);
+        var owner = InputOwner?.Transform;
         for (var i = _raycastBuffer.Count - 1; i >= 0; i--)
         {
             var item = _raycastBuffer[i];
-            if (item.IsRaycastTarget && item.Contains(screenPosition))
+            if (item.IsRaycastTarget && item.Contains(screenPosition) && (owner is null || IsUnder(item.Graphic.Transform, owner)))
             {
                 _raycastBuffer.Clear();
                 return item.Graphic;
@@ -129,29 +152,79 @@ public sealed class UiSystem : IRuntimeSystem
 
     public void EarlyUpdate()
     {
-        var input = Runtime.Input;
-        var position = input.MousePosition;
-        if (input.GetMouseButtonDown(0))
+        // The pointer alone presses the UI: the Space hold builds, it never clicks what the resting mouse is over.
+        var input = Runtime.Input.Raw;
+        if (_overlays.Count > 0)
+        {
+            Runtime.Input.TakeForFrame();
+        }
+
+        var position = input.PointerPosition;
+        if (input.PointerDown)
         {
             Press(position);
         }
 
-        if (_press is not null && position != _lastPosition && (input.GetMouseButton(0) || input.GetMouseButtonUp(0)))
+        if (_press is not null && position != _lastPosition && (input.PointerHeld || input.PointerUp))
         {
             Drag(position);
         }
 
-        if (input.GetMouseButtonUp(0))
+        if (input.PointerUp)
         {
             Release(position);
         }
-        else if (_press is not null && !input.GetMouseButton(0) && !input.GetMouseButtonDown(0))
+        else if (_press is not null && !input.PointerHeld && !input.PointerDown)
         {
             // The host lost the release (focus change); end the press quietly so nothing stays pressed.
             Release(position, click: false);
         }
 
         _lastPosition = position;
+    }
+
+    // Shown or hidden in the middle of a frame, an overlay keeps the rest of that frame's input: the Escape that
+    // closed it does not also go back on the screen behind, the Enter that opened it presses nothing more.
+    internal void AddOverlay(InputOverlay overlay)
+    {
+        _overlays.Remove(overlay);
+        _overlays.Add(overlay);
+        Runtime.Input.TakeForFrame();
+    }
+
+    internal void RemoveOverlay(InputOverlay overlay)
+    {
+        if (_overlays.Remove(overlay) && Runtime.InFrame)
+        {
+            Runtime.Input.TakeForFrame();
+        }
+    }
+
+    private static int SortingOrderOf(GameObject go)
+    {
+        var order = 0;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                order = canvas.SortingOrder;
+            }
+        }
+
+        return order;
+    }
+
+    private static bool IsUnder(Transform transform, Transform ancestor)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal void Register(Canvas canvas)

@@ -1,13 +1,18 @@
 using Engine;
 using Engine.UI;
+using Progression.Shop;
+using Screens.Restart;
+using Screens.Start;
+using Screens.Win;
 
 namespace Screens;
 
 /// <summary>
-/// Enter and Escape on the desktop: Enter presses the main button of whatever is in front (play, next level, the
-/// restart control, a dialog's yes), Escape goes back (leaves the shop, closes a dialog, declines an offer once its
-/// no-thanks button shows). The key presses the very button a click would, so the flow's delays and stages hold:
-/// a button that is not showing yet cannot be pressed.
+/// Enter and Escape on the desktop: Enter takes the plain path of whatever is in front (play, next level, no thanks,
+/// the restart control, a free start), Escape goes back (leaves the shop, closes a dialog, declines an offer once its
+/// no-thanks button shows). Neither ever takes an advert offer: a player who meant to go on must not land in an
+/// advert. The key presses the very button a click would, so the flow's delays and stages hold: a button that is
+/// not showing yet cannot be pressed. An advert over the game owns the input, so no key reaches these layers then.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -17,6 +22,18 @@ public sealed class KeyboardShortcuts : Component
 
     /// <summary>Where the layers' objects are looked up, by name, once the scene is built.</summary>
     public Transform? Root { get; set; }
+
+    /// <summary>The main scene's screens, front to back: the start screen's dialogs over it, the shop over the start screen.</summary>
+    public KeyboardShortcuts AddMainSceneLayers(Transform root)
+    {
+        Root = root;
+        return Add(StartScreenBuilder.BONUS_DIALOG, [StartScreenBuilder.BONUS_NO_BUTTON], [StartScreenBuilder.BONUS_NO_BUTTON])
+            .Add(StartScreenBuilder.FORCE_CLICK_CANVAS, [StartScreenBuilder.INFINITE_LEVEL_BUTTON], [StartScreenBuilder.FORCE_CLOSE_BUTTON])
+            .Add(ShopScreenBuilder.SHOP_SCREEN, [], [ShopScreenBuilder.SHOP_BACK_BUTTON])
+            .Add(WinScreenBuilder.WIN_SCREEN, [WinScreenBuilder.NEXT_LEVEL_BUTTON, WinScreenBuilder.NO_THANKS_BUTTON], [WinScreenBuilder.NO_THANKS_BUTTON])
+            .Add(RestartScreenBuilder.RESTART_SCREEN, [RestartScreenBuilder.RESTART_BUTTON], [RestartScreenBuilder.LOSE_IT_BUTTON])
+            .Add(StartScreenBuilder.START_SCREEN, [StartScreenBuilder.PLAY_BUTTON], []);
+    }
 
     /// <summary>
     /// Adds a layer, in front of the ones added after it: while <paramref name="layer"/> shows, Enter presses the

@@ -33,12 +33,15 @@ public class KeyboardTests
 
             if (level == 2)
             {
-                // Enter before the next-level button shows takes the offer: a watched advert pays five times.
-                var reward = rig.Win.RewardAmount;
-                var before = PlayerData.Instance.Coins;
+                // Enter never takes the x5 offer: on a fresh win screen it waits for the no-thanks button and takes it.
                 rig.Host.PressKey(Key.Enter);
-                rig.StepUntil(() => rig.Win.IsPaidOut, "the x5 payout", 10);
-                Assert.Equal(before + reward * WinScreen.X5_MULTIPLIER, PlayerData.Instance.Coins);
+                rig.Host.RunSeconds(1);
+                Assert.Equal(0, rig.Ads.RewardedShows);
+                Assert.False(rig.Win.IsPaidOut);
+                rig.StepUntil(() => rig.IsShown(WinScreenBuilder.NO_THANKS_BUTTON), "the no-thanks button", 10);
+                rig.Host.PressKey(Key.Enter);
+                rig.StepUntil(() => rig.Win.IsPaidOut, "the plain payout", 10);
+                Assert.Equal(0, rig.Ads.RewardedShows);
             }
             else
             {
@@ -78,15 +81,56 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void Enter_on_the_restart_screen_takes_the_continue_and_the_run_goes_on()
+    public void Enter_on_the_restart_screen_never_takes_the_continue_advert()
     {
         using var rig = MainSceneRig.Start(ads: new ScriptedAdsService());
         rig.Host.PressKey(Key.Enter);
         rig.LoseRun();
 
         rig.Host.PressKey(Key.Enter);
-        rig.StepUntil(() => rig.IsShown("GameScreen"), "the continued run", 10);
-        Assert.Equal(1, rig.Ads.RewardedShows);
+        rig.Host.RunSeconds(1);
+        Assert.Equal(0, rig.Ads.RewardedShows);
+        Assert.True(rig.IsShown(RestartScreenBuilder.CONTINUE_OFFER));
+    }
+
+    [Theory]
+    [InlineData(StartScreenBuilder.SHOP_BUTTON)]
+    [InlineData(StartScreenBuilder.SOUND_BUTTON)]
+    [InlineData(StartScreenBuilder.PLAY_BUTTON)]
+    public void Space_never_presses_the_button_under_the_resting_mouse(string button)
+    {
+        using var rig = MainSceneRig.Start();
+        var sound = PlayerData.Instance.SoundIsEnabled;
+        var rect = rig.Host.ScreenRectOf(button)!.Value;
+        rig.Host.MovePointer(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+
+        rig.Host.KeyDown(Key.Space);
+        rig.Host.RunSeconds(0.5);
+        rig.Host.KeyUp(Key.Space);
+        rig.Host.RunFrames(2);
+        rig.Host.TapKey(Key.Space);
+
+        Assert.Equal("S", rig.OpenScreens());
+        Assert.Equal(sound, PlayerData.Instance.SoundIsEnabled);
+    }
+
+    [Fact]
+    public void Space_builds_during_play_and_a_tap_quicker_than_a_frame_builds_one_block()
+    {
+        using var rig = MainSceneRig.Start();
+        rig.Host.PressKey(Key.Enter);
+        rig.ParkBallHigh();
+        rig.Host.Step();
+
+        rig.Host.TapKey(Key.Space);
+        rig.Host.RunFrames(5);
+        Assert.Equal(1, rig.Spawner.BlocksBuilt);
+
+        rig.Host.KeyDown(Key.Space);
+        rig.Host.RunSeconds(0.3);
+        rig.Host.KeyUp(Key.Space);
+        rig.Host.Step();
+        Assert.True(rig.Spawner.BlocksBuilt > 2, $"{rig.Spawner.BlocksBuilt} blocks after holding Space");
     }
 
     [Fact]

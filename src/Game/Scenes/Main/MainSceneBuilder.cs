@@ -260,17 +260,7 @@ public static class MainSceneBuilder
         screens.CoinsUI = HudBuilder.BuildCoinsUi(canvas, out var coinsText);
         parts.Statistics.CoinsText = coinsText;
 
-        // Front to back: the start screen's dialogs over it, the shop over the start screen.
-        var keys = canvasObject.AddComponent<KeyboardShortcuts>();
-        keys.Root = canvas;
-        keys.Add(StartScreenBuilder.BONUS_DIALOG, [StartScreenBuilder.BONUS_YES_BUTTON], [StartScreenBuilder.BONUS_NO_BUTTON])
-            .Add(StartScreenBuilder.FORCE_CLICK_CANVAS, [StartScreenBuilder.INFINITE_LEVEL_BUTTON], [StartScreenBuilder.FORCE_CLOSE_BUTTON])
-            .Add(ShopScreenBuilder.SHOP_SCREEN, [], [ShopScreenBuilder.SHOP_BACK_BUTTON])
-            .Add(WinScreenBuilder.WIN_SCREEN, [WinScreenBuilder.NEXT_LEVEL_BUTTON, WinScreenBuilder.X5_BUTTON, WinScreenBuilder.COLLECT_BUTTON],
-                [WinScreenBuilder.NO_THANKS_BUTTON])
-            .Add(RestartScreenBuilder.RESTART_SCREEN, [RestartScreenBuilder.RESTART_BUTTON, RestartScreenBuilder.CONTINUE_BUTTON],
-                [RestartScreenBuilder.LOSE_IT_BUTTON])
-            .Add(StartScreenBuilder.START_SCREEN, [StartScreenBuilder.PLAY_BUTTON], []);
+        canvasObject.AddComponent<KeyboardShortcuts>().AddMainSceneLayers(canvas);
 
         var upgradeButton = parts.Labels.UpgradeButton.GetComponent<RectTransform>()!;
         screens.UpgradeButtonParticles = EffectsBuilder.CreateUpgradeSparkle(parts.Scene, parts.Camera, upgradeButton);

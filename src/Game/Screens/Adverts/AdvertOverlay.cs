@@ -42,6 +42,8 @@ public sealed class AdvertOverlay : Component
     private Text _bannerLabel = null!;
     private GameObject _debugger = null!;
     private Text _debuggerList = null!;
+    private InputOverlay _advertInput = null!;
+    private InputOverlay _debuggerInput = null!;
 
     /// <summary>The advert on screen, if any.</summary>
     public AdPresentation? Shown => _shown;
@@ -72,7 +74,46 @@ public sealed class AdvertOverlay : Component
         return sdk;
     }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        Refresh();
+        CloseOnEscape();
+        HoldGameStill();
+    }
+
+    /// <summary>
+    /// The advert and the debugger own the input while they show (nothing behind hears a key, a click or a touch);
+    /// Escape is their one key: it closes the advert once it may be closed (a rewarded one closed early pays nothing),
+    /// through the close button as a click would.
+    /// </summary>
+    private void TakeInput()
+    {
+        _advertInput = _advertScreen.AddComponent<InputOverlay>();
+        _debuggerInput = _debugger.AddComponent<InputOverlay>();
+    }
+
+    private void CloseOnEscape()
+    {
+        if (_debuggerInput.GetKeyDown(Key.Escape))
+        {
+            _sdk?.HideMediationDebugger();
+        }
+        else if (_advertInput.GetKeyDown(Key.Escape) && _shown is { CanClose: true })
+        {
+            _closeButton.Click();
+        }
+    }
+
+    // The game stands still under the advert: a time scale the game sets meanwhile (a scene started under it) is
+    // the one it gets back on closing, not the one from before the advert.
+    private void HoldGameStill()
+    {
+        if (_shown is not null && Time.TimeScale != 0f)
+        {
+            _timeScaleBefore = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -257,5 +298,6 @@ public sealed class AdvertOverlay : Component
         Ui.OnClick(closeDebugger, () => _sdk?.HideMediationDebugger());
         Ui.Label(closeDebugger.Transform, "Mediation Debugger Close Label", "CLOSE", 26, Color.White, new Vector2(0.5f, 0.5f), new Vector2(200, 56));
         _debugger.SetActive(false);
+        TakeInput();
     }
 }

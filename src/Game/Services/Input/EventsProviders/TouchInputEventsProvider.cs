@@ -6,8 +6,8 @@ namespace Services.Input.EventsProviders;
 
 /// <summary>
 /// Reports the engine's touches once a frame: a finger that began goes down, one that moved or rests moves (a
-/// resting finger with a zero delta), one that ended or was cancelled goes up. On the desktop the mouse button and
-/// the Space key arrive as finger 0.
+/// resting finger with a zero delta), one that ended or was cancelled goes up. On the desktop the mouse button
+/// arrives as finger 0; Space is a key, not a finger. Under an advert no finger is reported.
 /// </summary>
 public sealed class TouchInputEventsProvider : BaseInputEventsProvider, ITickable
 {
