@@ -48,6 +48,8 @@ fi
 if needs window; then
   command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
   command -v xauth >/dev/null 2>&1 || missing+=(xauth)
+  # Window tests send real key presses.
+  command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
   command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
   [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf ] || missing+=(fonts-dejavu-core)
   # The window draws through Mesa's software OpenGL under Xvfb.

@@ -18,7 +18,9 @@ public class InputWindowTests
         sleep 1
         cp "$2/appmetrica.jsonl" "$2/after-space.jsonl"
         tap Return
-        sleep 1.5
+        # A loaded machine may take a while to draw the next frames: wait for the report rather than a fixed time.
+        for i in $(seq 1 120); do grep -q '"level started"' "$2/appmetrica.jsonl" 2>/dev/null && break; sleep 0.25; done
+        sleep 0.5
         kill $game; wait $game
         exit 0
         """;
