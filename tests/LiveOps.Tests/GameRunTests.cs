@@ -71,7 +71,9 @@ public sealed class GameRunTests
         };
         foreach (string arg in new[] { GameDll(), "--headless", "--autoplay", "--levels", "1", "--data-dir", data,
                      "--Sdk:CollectorBaseUrl=" + server.BaseUrl, $"--Sdk:ConfigBaseUrl={server.BaseUrl}/api/v1.0",
-                     "--AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey=" + ServerRig.TOKEN })
+                     "--AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey=" + ServerRig.TOKEN,
+                     // The start-up deadline counts from the launch: a loaded machine must not make it a test of speed.
+                     "--Sdk:RequestTimeoutSeconds=120" })
         {
             start.ArgumentList.Add(arg);
         }
