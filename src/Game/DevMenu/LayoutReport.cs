@@ -65,7 +65,7 @@ public static class LayoutReport
         return controls;
     }
 
-    public static JsonObject ToJson(Runtime runtime, string screen, IEnumerable<Control> controls, Rect? ball)
+    public static JsonObject ToJson(Runtime runtime, string screen, IEnumerable<Control> controls, Rect? ball, Rect? tower = null)
     {
         var list = new JsonArray();
         foreach (var c in controls)
@@ -91,11 +91,19 @@ public static class LayoutReport
         };
         if (ball is { } b)
         {
-            json["ball"] = new JsonObject { ["x"] = Math.Round(b.X, 1), ["y"] = Math.Round(b.Y, 1), ["w"] = Math.Round(b.Width, 1), ["h"] = Math.Round(b.Height, 1) };
+            json["ball"] = Box(b);
+        }
+
+        if (tower is { } t)
+        {
+            json["tower"] = Box(t);
         }
 
         return json;
     }
+
+    private static JsonObject Box(Rect r) =>
+        new() { ["x"] = Math.Round(r.X, 1), ["y"] = Math.Round(r.Y, 1), ["w"] = Math.Round(r.Width, 1), ["h"] = Math.Round(r.Height, 1) };
 
     private static bool IsBackdrop(Runtime runtime, Button button)
     {
@@ -190,5 +198,20 @@ public static class LayoutReport
         var edge = camera.WorldToScreenPoint(centre + camera.Transform.Up * radius);
         var r = Vector2.Distance(new Vector2(middle.X, middle.Y), new Vector2(edge.X, edge.Y));
         return new Rect(middle.X - r, middle.Y - r, 2f * r, 2f * r);
+    }
+
+    /// <summary>The tower's column on screen: as wide as its top, from its top down to the window's bottom edge.</summary>
+    public static Rect? TowerRect(Camera? camera, Vector3 top, float radius, int screenHeight)
+    {
+        if (camera is null)
+        {
+            return null;
+        }
+
+        var right = camera.Transform.Right * radius;
+        var left = camera.WorldToScreenPoint(top - right);
+        var rightEdge = camera.WorldToScreenPoint(top + right);
+        var y = camera.WorldToScreenPoint(top).Y;
+        return new Rect(left.X, y, rightEdge.X - left.X, MathF.Max(0f, screenHeight - y));
     }
 }
