@@ -65,7 +65,8 @@ public static class LayoutReport
         return controls;
     }
 
-    public static JsonObject ToJson(Runtime runtime, string screen, IEnumerable<Control> controls, Rect? ball, Rect? tower = null)
+    public static JsonObject ToJson(Runtime runtime, string screen, IEnumerable<Control> controls, Rect? ball, Rect? tower = null,
+        Rect? bonusBar = null)
     {
         var list = new JsonArray();
         foreach (var c in controls)
@@ -97,6 +98,11 @@ public static class LayoutReport
         if (tower is { } t)
         {
             json["tower"] = Box(t);
+        }
+
+        if (bonusBar is { } bar)
+        {
+            json["bonusBar"] = Box(bar);
         }
 
         return json;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Configs;
 using Engine;
+using Engine.UI;
 using Gameplay;
 using Screens;
 using Screens.Restart;
@@ -129,7 +130,9 @@ public sealed class ScreenTour
         var towerRect = spawner is not null
             ? LayoutReport.TowerRect(camera, spawner.Transform.Position, SceneValues.PLATFORM_RADIUS, _runtime.Screen.Height)
             : null;
-        var report = LayoutReport.ToJson(_runtime, name, LayoutReport.Collect(_runtime), ballRect, towerRect);
+        var track = _runtime.FindObjectOfType<BonusProgressBar>()?.UltimateProgressBarEmpty;
+        var barRect = track is { Enabled: true, GameObject.ActiveInHierarchy: true } ? track.GetComponent<RectTransform>()?.GetScreenRect() : null;
+        var report = LayoutReport.ToJson(_runtime, name, LayoutReport.Collect(_runtime), ballRect, towerRect, barRect);
         File.WriteAllText(Path.Combine(_folder, name + ".json"), report.ToJsonString(_json));
         _runtime.Screen.RequestCapture(Path.Combine(_folder, name + ".png"));
         await _runtime.NextFrame();
