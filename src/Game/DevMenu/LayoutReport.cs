@@ -51,9 +51,17 @@ public static class LayoutReport
 
             if (ButtonOf(owner) is { } button && !IsBackdrop(runtime, button))
             {
+                var buttonRect = button.GetComponent<RectTransform>()!.GetScreenRect();
                 if (seen.Add(button.GameObject))
                 {
-                    controls.Add(new Control(button.GameObject.Name, "button", PathOf(button.GameObject), button.GetComponent<RectTransform>()!.GetScreenRect()));
+                    controls.Add(new Control(button.GameObject.Name, "button", PathOf(button.GameObject), buttonRect));
+                }
+
+                // A caption hanging outside its button (under it, over it) is read on its own, so nothing may cover it.
+                if (item.Graphic is Text { Content.Length: > 0 } caption && !string.IsNullOrWhiteSpace(caption.Content)
+                    && TextRect(runtime, caption, item) is var captionRect && !Contains(buttonRect, captionRect) && seen.Add(owner))
+                {
+                    controls.Add(new Control(owner.Name, "text", PathOf(owner), captionRect));
                 }
             }
             else if (item.Graphic is Text { Content.Length: > 0 } text && !string.IsNullOrWhiteSpace(text.Content) && seen.Add(owner))
@@ -117,6 +125,10 @@ public static class LayoutReport
         var area = button.GameObject.GetComponentInParent<Canvas>()?.ScreenArea ?? new Rect(0f, 0f, runtime.Screen.Width, runtime.Screen.Height);
         return rect.Width * rect.Height > BACKDROP_SHARE * area.Width * area.Height;
     }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.X >= outer.X - 1f && inner.Y >= outer.Y - 1f
+        && inner.X + inner.Width <= outer.X + outer.Width + 1f && inner.Y + inner.Height <= outer.Y + outer.Height + 1f;
 
     private static bool InAdvertOverlay(GameObject go)
     {
