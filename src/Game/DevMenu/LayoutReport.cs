@@ -51,9 +51,17 @@ public static class LayoutReport
 
             if (ButtonOf(owner) is { } button && !IsBackdrop(runtime, button))
             {
+                var buttonRect = button.GetComponent<RectTransform>()!.GetScreenRect();
                 if (seen.Add(button.GameObject))
                 {
-                    controls.Add(new Control(button.GameObject.Name, "button", PathOf(button.GameObject), button.GetComponent<RectTransform>()!.GetScreenRect()));
+                    controls.Add(new Control(button.GameObject.Name, "button", PathOf(button.GameObject), buttonRect));
+                }
+
+                // A caption hanging outside its button (under it, over it) is read on its own, so nothing may cover it.
+                if (item.Graphic is Text { Content.Length: > 0 } caption && !string.IsNullOrWhiteSpace(caption.Content)
+                    && TextRect(runtime, caption, item) is var captionRect && !Contains(buttonRect, captionRect) && seen.Add(owner))
+                {
+                    controls.Add(new Control(owner.Name, "text", PathOf(owner), captionRect));
                 }
             }
             else if (item.Graphic is Text { Content.Length: > 0 } text && !string.IsNullOrWhiteSpace(text.Content) && seen.Add(owner))
@@ -65,7 +73,8 @@ public static class LayoutReport
         return controls;
     }
 
-    public static JsonObject ToJson(Runtime runtime, string screen, IEnumerable<Control> controls, Rect? ball)
+    public static JsonObject ToJson(Runtime runtime, string screen, IEnumerable<Control> controls, Rect? ball, Rect? tower = null,
+        Rect? bonusBar = null)
     {
         var list = new JsonArray();
         foreach (var c in controls)
@@ -91,11 +100,24 @@ public static class LayoutReport
         };
         if (ball is { } b)
         {
-            json["ball"] = new JsonObject { ["x"] = Math.Round(b.X, 1), ["y"] = Math.Round(b.Y, 1), ["w"] = Math.Round(b.Width, 1), ["h"] = Math.Round(b.Height, 1) };
+            json["ball"] = Box(b);
+        }
+
+        if (tower is { } t)
+        {
+            json["tower"] = Box(t);
+        }
+
+        if (bonusBar is { } bar)
+        {
+            json["bonusBar"] = Box(bar);
         }
 
         return json;
     }
+
+    private static JsonObject Box(Rect r) =>
+        new() { ["x"] = Math.Round(r.X, 1), ["y"] = Math.Round(r.Y, 1), ["w"] = Math.Round(r.Width, 1), ["h"] = Math.Round(r.Height, 1) };
 
     private static bool IsBackdrop(Runtime runtime, Button button)
     {
@@ -103,6 +125,10 @@ public static class LayoutReport
         var area = button.GameObject.GetComponentInParent<Canvas>()?.ScreenArea ?? new Rect(0f, 0f, runtime.Screen.Width, runtime.Screen.Height);
         return rect.Width * rect.Height > BACKDROP_SHARE * area.Width * area.Height;
     }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.X >= outer.X - 1f && inner.Y >= outer.Y - 1f
+        && inner.X + inner.Width <= outer.X + outer.Width + 1f && inner.Y + inner.Height <= outer.Y + outer.Height + 1f;
 
     private static bool InAdvertOverlay(GameObject go)
     {
@@ -190,5 +216,20 @@ public static class LayoutReport
         var edge = camera.WorldToScreenPoint(centre + camera.Transform.Up * radius);
         var r = Vector2.Distance(new Vector2(middle.X, middle.Y), new Vector2(edge.X, edge.Y));
         return new Rect(middle.X - r, middle.Y - r, 2f * r, 2f * r);
+    }
+
+    /// <summary>The tower's column on screen: as wide as its top, from its top down to the window's bottom edge.</summary>
+    public static Rect? TowerRect(Camera? camera, Vector3 top, float radius, int screenHeight)
+    {
+        if (camera is null)
+        {
+            return null;
+        }
+
+        var right = camera.Transform.Right * radius;
+        var left = camera.WorldToScreenPoint(top - right);
+        var rightEdge = camera.WorldToScreenPoint(top + right);
+        var y = camera.WorldToScreenPoint(top).Y;
+        return new Rect(left.X, y, rightEdge.X - left.X, MathF.Max(0f, screenHeight - y));
     }
 }

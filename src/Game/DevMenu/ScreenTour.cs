@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Configs;
 using Engine;
+using Engine.UI;
 using Gameplay;
 using Screens;
 using Screens.Restart;
@@ -21,6 +23,7 @@ public sealed class ScreenTour
     // Long enough for the opening animations; the win screen waits for its no-thanks button.
     private const float SETTLE_SECONDS = 1.2f;
     private const float WIN_SETTLE_SECONDS = 6.5f;
+    private const float SHORT_SETTLE_SECONDS = 0.3f;
 
     private static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
 
@@ -55,6 +58,10 @@ public sealed class ScreenTour
         {
             var screens = _runtime.FindObjectOfType<ScreenManager>(includeInactive: true)!;
             await Settle(SETTLE_SECONDS);
+            // Shown from the second level on, once the start screen has hidden it: the tour's fresh player would
+            // never see it or its caption.
+            _runtime.Find(StartScreenBuilder.UPGRADE_BUTTON, includeInactive: true)?.SetActive(true);
+            await Settle(SHORT_SETTLE_SECONDS);
             await Capture("start");
 
             screens.ShowShopScreen();
@@ -68,6 +75,13 @@ public sealed class ScreenTour
             await ShowWhile(StartScreenBuilder.FORCE_CLICK_CANVAS, "endless");
 
             screens.ShowGameScreen(false);
+            // Part-charged, so the picture shows the bonus bar beside the tower; short of full, which would launch
+            // a bonus jump at the next landing.
+            if (_runtime.FindObjectOfType<BonusProgressBar>(includeInactive: true) is { } bonusBar)
+            {
+                bonusBar.BonusFillAmount = 0.9f;
+            }
+
             await Settle(SETTLE_SECONDS);
             await Capture("game");
 
@@ -111,7 +125,14 @@ public sealed class ScreenTour
         var ballRect = ball is not null && collider is not null
             ? LayoutReport.BallRect(_runtime.FindObjectOfType<Camera>(), ball.Transform.Position, collider.Radius * ball.Transform.LossyScale.X)
             : null;
-        var report = LayoutReport.ToJson(_runtime, name, LayoutReport.Collect(_runtime), ballRect);
+        var camera = _runtime.FindObjectOfType<Camera>();
+        var spawner = _runtime.FindObjectOfType<BlockSpawner>(includeInactive: true);
+        var towerRect = spawner is not null
+            ? LayoutReport.TowerRect(camera, spawner.Transform.Position, SceneValues.PLATFORM_RADIUS, _runtime.Screen.Height)
+            : null;
+        var track = _runtime.FindObjectOfType<BonusProgressBar>()?.UltimateProgressBarEmpty;
+        var barRect = track is { Enabled: true, GameObject.ActiveInHierarchy: true } ? track.GetComponent<RectTransform>()?.GetScreenRect() : null;
+        var report = LayoutReport.ToJson(_runtime, name, LayoutReport.Collect(_runtime), ballRect, towerRect, barRect);
         File.WriteAllText(Path.Combine(_folder, name + ".json"), report.ToJsonString(_json));
         _runtime.Screen.RequestCapture(Path.Combine(_folder, name + ".png"));
         await _runtime.NextFrame();

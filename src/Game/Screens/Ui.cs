@@ -58,6 +58,19 @@ public static class Ui
         return backdrop;
     }
 
+    /// <summary>
+    /// An empty frame over the whole window, for the controls that belong at the window's corners and edges (the
+    /// switches, the balance): in a wide window they go to its real corners instead of the portrait column's. Its
+    /// parent must span the canvas; it draws nothing and catches no pointer.
+    /// </summary>
+    public static GameObject WindowFrame(Transform parent, string name)
+    {
+        var frame = Element(parent, name);
+        Stretch(frame);
+        frame.AddComponent<WindowFill>();
+        return frame;
+    }
+
     /// <summary>A placed picture.</summary>
     public static GameObject Icon(Transform parent, string name, Sprite? sprite, Color color, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {

@@ -28,6 +28,9 @@ public sealed class AppLovinSdk
     public const float BANNER_HEIGHT = 50f;
     public const float BANNER_WIDTH = 320f;
     public const float COLUMN_WIDTH = 540f;
+
+    /// <summary>The widest an adaptive banner gets, in the same units: a leaderboard in a landscape window.</summary>
+    public const float ADAPTIVE_BANNER_MAX_WIDTH = 728f;
     public const float COLUMN_HEIGHT = 960f;
 
     private static readonly string[] _networks = ["AppLovin", "Google AdMob", "Unity Ads", "Mintegral"];
@@ -106,6 +109,12 @@ public sealed class AppLovinSdk
 
     /// <summary>A banner is asked for and has an advert to show.</summary>
     public bool IsBannerShowing => _units.Any(u => u.Format == AdUnitFormat.Banner && u.Visible && u.State == AdUnitState.Ready);
+
+    /// <summary>Where the showing banner goes on screen, for drawing it; null while none shows.</summary>
+    public Rect? BannerLayout =>
+        _units.FirstOrDefault(u => u.Format == AdUnitFormat.Banner && u.Visible && u.State == AdUnitState.Ready) is { } unit
+            ? GetBannerLayout(unit.Id)
+            : null;
 
     /// <summary>The banner's own network name while it shows, for drawing it.</summary>
     public AdInfo? BannerAd => _units.FirstOrDefault(u => u.Format == AdUnitFormat.Banner && u.Visible && u.State == AdUnitState.Ready)?.Ad;
@@ -205,14 +214,18 @@ public sealed class AppLovinSdk
         BannerChanged?.Invoke();
     }
 
-    /// <summary>The banner's rectangle in screen pixels (origin top-left), at the bottom or top centre of the column.</summary>
+    /// <summary>
+    /// The banner's rectangle in screen pixels (origin top-left), at the bottom or top centre of the window. An
+    /// adaptive banner is as wide as the window up to a leaderboard's width, so it spans a portrait window and stays
+    /// a sensible strip in a landscape one.
+    /// </summary>
     public Rect GetBannerLayout(string adUnitId)
     {
         var banner = Find(AdUnitFormat.Banner, adUnitId);
         var screen = _runtime.Screen;
         var scale = MathF.Min(screen.Width / COLUMN_WIDTH, screen.Height / COLUMN_HEIGHT);
         var adaptive = banner?.Extras.GetValueOrDefault("adaptive_banner") == "true";
-        var width = (adaptive ? COLUMN_WIDTH : BANNER_WIDTH) * scale;
+        var width = adaptive ? MathF.Min(screen.Width, ADAPTIVE_BANNER_MAX_WIDTH * scale) : BANNER_WIDTH * scale;
         var height = BANNER_HEIGHT * scale;
         var top = banner?.Position == BannerPosition.TopCenter ? 0f : screen.Height - height;
         return new Rect((screen.Width - width) / 2f, top, width, height);

@@ -105,9 +105,10 @@ public sealed class AppLovinSdkTests
     [Theory]
     [InlineData(540, 960, 0, 910, 540, 50)]
     [InlineData(1080, 1920, 0, 1820, 1080, 100)]
-    [InlineData(1920, 960, 690, 910, 540, 50)]
+    [InlineData(1920, 960, 596, 910, 728, 50)]
+    [InlineData(1280, 720, 367, 682.5f, 546, 37.5f)]
     [InlineData(540, 1920, 0, 1870, 540, 50)]
-    public void The_adaptive_banner_sits_at_the_bottom_centre_of_the_column(int width, int height, float x, float y, float w, float h)
+    public void The_adaptive_banner_sits_at_the_bottom_centre_of_the_window_at_most_a_leaderboard_wide(int width, int height, float x, float y, float w, float h)
     {
         _host.Runtime.Screen.Width = width;
         _host.Runtime.Screen.Height = height;

@@ -82,9 +82,11 @@ public static class ShopScreenBuilder
         advertPage.SetActive(false);
 
         PageControls(panel.Transform, pager);
-        GetCoinsButton(screen.Transform, parts);
+        // The way back and the coins offer keep to the window's top corners, beside the balance.
+        var corners = Ui.WindowFrame(screen.Transform, "Window Corners").Transform;
+        GetCoinsButton(corners, parts);
 
-        var back = Ui.RoundButton(screen.Transform, SHOP_BACK_BUTTON, UiPalette.Cloud, UiPalette.CloudBase, new Vector2(0f, 1f), 64f,
+        var back = Ui.RoundButton(corners, SHOP_BACK_BUTTON, UiPalette.Cloud, UiPalette.CloudBase, new Vector2(0f, 1f), 64f,
             new Vector2(52f, -52f), depth: 4f);
         Ui.Icon(back.Transform, "Icon", UiArt.Back, UiPalette.Grape, _centre, new Vector2(40f));
         Ui.OnClick(back, () => parts.ScreenManager.ShowStartScreen(false));

@@ -12,7 +12,7 @@ namespace Screens.Adverts;
 /// <summary>
 /// Draws what the simulated ad network shows, over the whole game and across scene loads: a full-screen advert as
 /// a made-up product's creative with a countdown and a close control (a progress bar for a rewarded one), the banner
-/// at the bottom of the column and the mediation debugger. While an advert shows the game is paused and silent; a
+/// where the network places it and the mediation debugger. While an advert shows the game is paused and silent; a
 /// rewarded advert closed before its reward leaves a word that none was given. Closing here and the simulated
 /// viewer's closing are the same call into the network. Unit ids and network names show only in the debugger.
 /// </summary>
@@ -235,6 +235,11 @@ public sealed class AdvertOverlay : Component
             }
         }
 
+        if (bannerShowing && sdk.BannerLayout is { } layout)
+        {
+            PlaceBanner(layout);
+        }
+
         if (_debugger.ActiveSelf != sdk.IsDebuggerOpen)
         {
             _debugger.SetActive(sdk.IsDebuggerOpen);
@@ -244,6 +249,21 @@ public sealed class AdvertOverlay : Component
         {
             _debuggerList.Content = DebuggerText(sdk);
         }
+    }
+
+    // The network decides where its banner goes, in window pixels; the column canvas gets it back in its own units.
+    private void PlaceBanner(Rect layout)
+    {
+        if (GetComponent<Canvas>() is not { } canvas || !(canvas.ScaleFactor > 0f))
+        {
+            return;
+        }
+
+        var area = canvas.ScreenArea;
+        var scale = canvas.ScaleFactor;
+        var rect = _banner.GetComponent<RectTransform>()!;
+        rect.SetPlacement(Vector2.Zero, new Vector2((layout.X - area.X) / scale, (area.Y + area.Height - layout.Y - layout.Height) / scale),
+            new Vector2(layout.Width, layout.Height) / scale);
     }
 
     private static string DebuggerText(AppLovinSdk sdk)
@@ -266,7 +286,7 @@ public sealed class AdvertOverlay : Component
     {
         var root = Transform;
 
-        // The banner: the bottom strip of the column, as wide as it; it leaves the pointer to what is under it.
+        // The banner: a strip where the network places it (bottom centre); it leaves the pointer to what is under it.
         _banner = Ui.Image(root, BANNER_NAME, null, Color.White);
         var bannerRect = _banner.GetComponent<RectTransform>()!;
         bannerRect.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));

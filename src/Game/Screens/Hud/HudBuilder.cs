@@ -62,9 +62,14 @@ public static class HudBuilder
         Ui.Stretch(screen);
         screen.SetActive(false);
 
-        // The bonus charge: a tall bar at the right edge, shown only while it holds a charge.
+        // The bonus charge: a tall bar at the right edge, beside the tower in a wide window, shown only while it
+        // holds a charge.
         var bonusFill = Ui.FillBar(screen.Transform, "Ultimate Progress Bar", UiPalette.DarkGlass, UiPalette.Berry,
             new Vector2(1f, 0.5f), new Vector2(26f, 320f), new Vector2(-36f, 20f), vertical: true);
+        var beside = bonusFill.Transform.Parent!.GameObject.AddComponent<BesideTower>();
+        beside.Camera = parts.Camera;
+        beside.Tower = parts.Spawner.Transform;
+        beside.TowerRadius = SceneValues.PLATFORM_RADIUS;
         var bonusBar = bonusFill.GameObject.AddComponent<BonusProgressBar>();
         bonusBar.BlockSpawner = parts.Spawner;
         bonusBar.UltimateProgressBarFilled = bonusFill;
@@ -85,10 +90,11 @@ public static class HudBuilder
         return screen;
     }
 
-    /// <summary>The coin counter: a dark pill at the top right with the coin and the balance.</summary>
+    /// <summary>The coin counter: a dark pill at the window's top right with the coin and the balance.</summary>
     public static GameObject BuildCoinsUi(Transform canvas, out Text coinsText)
     {
-        var coins = Ui.Element(canvas, "CoinsUI");
+        var corner = Ui.WindowFrame(canvas, "Balance Corner");
+        var coins = Ui.Element(corner.Transform, "CoinsUI");
         Ui.Place(coins, new Vector2(1f, 1f), new Vector2(150f, 52f), new Vector2(-92f, -50f));
         var pill = Ui.Image(coins.Transform, BALANCE_BACK, UiArt.Capsule(150, 52), UiPalette.DarkGlass);
         Ui.Stretch(pill);

@@ -10,7 +10,7 @@ using Screens.Widgets;
 namespace Screens.Start;
 
 /// <summary>
-/// The start screen: sound and vibration switches at the top left, the play button over the tower's foot, the shop
+/// The start screen: sound and vibration switches at the window's top left, the play button over the tower's foot, the shop
 /// at the bottom left, the tile upgrade at the bottom right, the ultra-boost offer between them and, when bonus
 /// levels are on, the row of five level markers in place of the level bar.
 /// </summary>
@@ -53,13 +53,14 @@ public static class StartScreenBuilder
         Ui.OnClick(anywhere.AddComponent<Button>(), () => screens.ShowGameScreen(false));
 
         var labels = parts.Labels;
-        var sound = SettingsButton(screen.Transform, SOUND_BUTTON, new Vector2(48f, -50f), UiArt.SoundOn);
+        var corners = Ui.WindowFrame(screen.Transform, "Window Corners").Transform;
+        var sound = SettingsButton(corners, SOUND_BUTTON, new Vector2(48f, -50f), UiArt.SoundOn);
         labels.SoundButon = sound.Icon;
         labels.SoundEnabledSprite = UiArt.SoundOn;
         labels.SoundDisabledSprite = UiArt.SoundOff;
         Ui.OnClick(sound.Button, () => parts.Statistics.ChangeSoundStatus());
 
-        var vibration = SettingsButton(screen.Transform, VIBRATION_BUTTON, new Vector2(122f, -50f), UiArt.VibrationOn);
+        var vibration = SettingsButton(corners, VIBRATION_BUTTON, new Vector2(122f, -50f), UiArt.VibrationOn);
         labels.VibrationButon = vibration.Icon;
         labels.VibrationEnabledSprite = UiArt.VibrationOn;
         labels.VibrationDisabledSprite = UiArt.VibrationOff;
@@ -135,7 +136,7 @@ public static class StartScreenBuilder
     {
         var labels = parts.Labels;
         var upgrade = Ui.Button(screen, UPGRADE_BUTTON, UiPalette.Leaf, UiPalette.LeafBase, 24f, new Vector2(1f, 0f), new Vector2(170f, 104f),
-            new Vector2(-102f, 134f));
+            new Vector2(-102f, 146f));
         labels.UpgradeButton = upgrade.GameObject;
         labels.UpgradeButtonLevelText = Ui.Label(upgrade.Transform, "Level Text", "LVL1", 34f, UiPalette.White, new Vector2(0.5f, 0.5f),
             new Vector2(160f, 44f), new Vector2(0f, 20f), outline: UiPalette.LeafBase, outlineWidth: 3f);
@@ -150,7 +151,8 @@ public static class StartScreenBuilder
         labels.UpgradeAdImage = Ui.Icon(upgrade.Transform, "Ad Icon", UiArt.Advert, UiPalette.White, new Vector2(0.5f, 0.5f), new Vector2(40f),
             new Vector2(0f, -24f));
 
-        // A child, so the caption goes wherever the button goes (the button is hidden on the first level).
+        // A child, so the caption goes wherever the button goes (the button is hidden on the first level); level
+        // with the shop's caption, clear of the banner.
         Ui.Label(upgrade.Transform, "Upgrade Label", "POINTS UP", 20f, UiPalette.White, new Vector2(0.5f, 0f), new Vector2(170f, 28f),
             new Vector2(0f, -30f), outline: UiPalette.TextOutline);
 

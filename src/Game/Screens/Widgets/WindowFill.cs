@@ -4,9 +4,10 @@ using Engine.UI;
 namespace Screens.Widgets;
 
 /// <summary>
-/// Stretches a backdrop (a screen's dim, the shop's background) over the whole window, although its canvas lays the
-/// controls out in a portrait column: in a wide window the sides darken with the column instead of showing a pillar.
-/// Its parent must span the canvas.
+/// Stretches a backdrop (a screen's dim, the shop's background) or a frame of corner controls over the whole window,
+/// although its canvas lays the controls out in a portrait column: in a wide window the sides darken with the column
+/// instead of showing a pillar, and the switches and the balance sit in the window's own corners. Its parent must
+/// span the canvas.
 /// </summary>
 public sealed class WindowFill : Component
 {
