@@ -82,7 +82,8 @@ public sealed class ScreenTour
                 bonusBar.BonusFillAmount = 0.9f;
             }
 
-            await Settle(SETTLE_SECONDS);
+            // On game time: a slow machine clamps its frames, and the ball's bounce must be as far along as on a fast one.
+            await _runtime.Delay(SETTLE_SECONDS);
             await Capture("game");
 
             screens.ShowRestartScreen();
