@@ -11,12 +11,10 @@ internal sealed class SceneAntialiasing : IDisposable
 {
     private const int WANTED_SAMPLES = 4;
 
-    // Two seconds of frames at 60 FPS decide whether smoothing stays.
-    private const int JUDGED_FRAMES = 120;
-
     private readonly GlFunctions? _gl;
     private readonly FxaaPass? _fxaa;
     private readonly int _samples;
+    private readonly FrameRateJudge _judge = new();
     private uint _framebuffer;
     private uint _colorBuffer;
     private uint _depthBuffer;
@@ -25,8 +23,6 @@ internal sealed class SceneAntialiasing : IDisposable
     private bool _failed;
     private Target _bound;
     private bool _suspended;
-    private double _countedSeconds;
-    private int _countedFrames;
 
     private SceneAntialiasing(AntialiasingMode mode, GlFunctions? gl, FxaaPass? fxaa, int samples)
     {
@@ -52,34 +48,23 @@ internal sealed class SceneAntialiasing : IDisposable
     public bool Adaptive { get; set; }
 
     /// <summary>
-    /// Counts a frame's length; once a stretch of frames runs slower on average than the frame budget while
-    /// smoothing is on, smoothing is given up for the run: a steady frame rate matters more to a player than smooth
-    /// edges.
+    /// Counts a frame's length; once two seconds of frames run slower than the frame budget while smoothing is on
+    /// (jitter allowed for, see <see cref="FrameRateJudge"/>), smoothing is given up for the run: a steady frame rate
+    /// matters more to a player than smooth edges.
     /// </summary>
     public void CountFrame(double seconds, double budgetSeconds)
     {
         // A window that multisamples by itself has nothing to give up.
-        if (!Adaptive || _suspended || Mode is AntialiasingMode.None or AntialiasingMode.Window || !(budgetSeconds > 0) || !double.IsFinite(seconds))
+        if (!Adaptive || _suspended || Mode is AntialiasingMode.None or AntialiasingMode.Window)
         {
             return;
         }
 
-        _countedFrames++;
-        _countedSeconds += seconds;
-        if (_countedFrames < JUDGED_FRAMES)
-        {
-            return;
-        }
-
-        // One per cent of slack: a frame limiter's own jitter is no reason to give up.
-        if (_countedSeconds > _countedFrames * budgetSeconds * 1.01)
+        if (_judge.CountFrame(seconds, budgetSeconds))
         {
             _suspended = true;
-            Log.Info($"Anti-aliasing: off, {_countedFrames / _countedSeconds:0.0} FPS with it at {_width}x{_height}, short of {1 / budgetSeconds:0}");
+            Log.Info($"Anti-aliasing: off, {_judge.LastFps:0.0} FPS with it at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, short of {1 / budgetSeconds:0}");
         }
-
-        _countedSeconds = 0;
-        _countedFrames = 0;
     }
 
     /// <summary>Picks the path this GL allows (none when <paramref name="off"/>), and logs which one it is.</summary>
