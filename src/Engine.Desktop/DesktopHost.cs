@@ -16,6 +16,7 @@ public sealed class DesktopHost
     private readonly HashSet<string> _reportedFailures = new();
     private SceneRenderer? _scene;
     private SceneAntialiasing? _antialiasing;
+    private BackdropFold? _fold;
     private UiRenderer? _ui;
     private GpuTextureCache? _textures;
     private RaylibAudioBackend? _audio;
@@ -163,10 +164,12 @@ public sealed class DesktopHost
     {
         _textures = new GpuTextureCache();
         _profiler = FrameProfiler.Create(Options.Profile, FramePhase.NAMES);
-        _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler };
+        _fold = new BackdropFold();
+        _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler, Fold = _fold };
+        _scene.WarmFold();
         _antialiasing = SceneAntialiasing.Create(off: Options.Antialiasing == "off");
         _antialiasing.Adaptive = Options.Antialiasing == "auto";
-        _ui = new UiRenderer(Runtime, font, _textures);
+        _ui = new UiRenderer(Runtime, font, _textures) { Fold = _fold };
         Runtime.Screen.MeasureText = (text, size) => font.Measure(text, size).X;
         _drawScene = _scene.Draw;
         _drawUi = _ui.Draw;
@@ -187,10 +190,11 @@ public sealed class DesktopHost
         _ui?.Dispose();
         _scene?.Dispose();
         _antialiasing?.Dispose();
+        _fold?.Dispose();
         _textures?.Dispose();
         _audio?.Dispose();
         font?.Dispose();
-        (_ui, _scene, _antialiasing, _textures, _audio) = (null, null, null, null, null);
+        (_ui, _scene, _antialiasing, _fold, _textures, _audio) = (null, null, null, null, null, null);
         Raylib.CloseWindow();
     }
 
@@ -276,6 +280,9 @@ public sealed class DesktopHost
 
     private void Draw()
     {
+        // The UI's list comes first: a window-wide backdrop in it shades the scene as the scene is drawn.
+        Guard("ui", _ui!.Prepare);
+
         // Only the 3D scene goes through the smoothing target; the UI is drawn after it straight into the window.
         _antialiasing!.BeginScene();
         try

@@ -6,8 +6,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// A cheap per-phase timing of the desktop frame, switched on with <see cref="DesktopOptions.Profile"/> and logged every
-/// two seconds. With "gpu" each phase also waits for the GL to finish, so a software GL's deferred drawing is
-/// charged to the phase that queued it instead of to whichever later call had to wait for it. Any single frame over
+/// two seconds, with the processor time a frame costs all the process's threads. With "gpu" each phase also waits for
+/// the GL to finish, so a software GL's deferred drawing is charged to the phase that queued it instead of to whichever later call had to wait for it. Any single frame over
 /// <see cref="LONG_FRAME_MS"/> is logged on its own with its phases, since an average hides a one-off stall.
 /// </summary>
 internal sealed class FrameProfiler
@@ -35,6 +35,7 @@ internal sealed class FrameProfiler
     private int _frames;
     private long _allocatedAtWindowStart;
     private int _collectionsAtWindowStart;
+    private TimeSpan _processorAtWindowStart;
 
     private FrameProfiler(string[] names, bool finishEachPhase)
     {
@@ -45,6 +46,7 @@ internal sealed class FrameProfiler
         _windowStart = Stopwatch.GetTimestamp();
         _allocatedAtWindowStart = GC.GetAllocatedBytesForCurrentThread();
         _collectionsAtWindowStart = GC.CollectionCount(0);
+        _processorAtWindowStart = ProcessorTime();
     }
 
     /// <summary>A profiler for the given phases, or null when profiling is off (the usual case, and then free).</summary>
@@ -114,8 +116,9 @@ internal sealed class FrameProfiler
 
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
+        var processor = ProcessorTime();
         _report.Clear();
-        _report.Append($"Frame profile: {_frames / seconds:0.0} FPS, {drawnMeshes} meshes;");
+        _report.Append($"Frame profile: {_frames / seconds:0.0} FPS, {drawnMeshes} meshes, {(processor - _processorAtWindowStart).TotalMilliseconds / _frames:0.0} ms CPU a frame;");
         for (var i = 0; i < _names.Length; i++)
         {
             _report.Append($" {_names[i]} {_ticks[i] * 1000.0 / Stopwatch.Frequency / _frames:0.00} ms");
@@ -129,8 +132,17 @@ internal sealed class FrameProfiler
         (_meshUploads, _meshVertices, _textureUploads, _texturePixels) = (0, 0, 0, 0);
         _allocatedAtWindowStart = allocated;
         _collectionsAtWindowStart = collections;
+        _processorAtWindowStart = processor;
         _frames = 0;
         _windowStart = now;
+    }
+
+    // Every thread of the process, a software GL's rasterisers included: what a frame costs the machine, which a
+    // busy machine's wall-clock times hide.
+    private static TimeSpan ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     private void ReportLongFrame(long now, string scene)

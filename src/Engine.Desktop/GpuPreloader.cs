@@ -59,6 +59,28 @@ internal sealed class GpuPreloader
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>The states the sky and a folded backdrop add: an opaque picture drawn without blending, and the
+    /// fading shader's quads (textured, with and without the depth test) and lit meshes with a fade.</summary>
+    public void WarmFold(BackdropFold fold)
+    {
+        var sample = new Texture2D("Warm-up fold", 6, 10) { Filter = TextureFilter.Bilinear };
+        var texture = _textures.Get(sample);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawQuad(texture, depthTest: false);
+        Rlgl.EnableColorBlend();
+        foreach (var each in new[] { _textures.White, texture })
+        {
+            fold.Warm(() =>
+            {
+                DrawQuad(each, depthTest: false);
+                DrawQuad(each, depthTest: true);
+            });
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Sends what is waiting until <paramref name="budget"/> is used up; call before the frame's clear.</summary>
     public void Run(TimeSpan budget)
     {

@@ -55,6 +55,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 emission;
         uniform float rimStrength;
         uniform float unlit;
+        uniform vec4 fade;
 
         out vec4 finalColor;
 
@@ -73,7 +74,7 @@ internal sealed class LitShader : IDisposable
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit > 0.5)
             {
-                finalColor = base;
+                finalColor = vec4(base.rgb * fade.a + fade.rgb, base.a);
                 return;
             }
 
@@ -98,7 +99,7 @@ internal sealed class LitShader : IDisposable
                 + lightColor * specular * 0.6
                 + (skyAmbient + lightColor * 0.5) * rim) * exposure
                 + emission;
-            finalColor = vec4(rollOff(color), base.a);
+            finalColor = vec4(rollOff(color) * fade.a + fade.rgb, base.a);
         }
         """;
 
@@ -117,6 +118,7 @@ internal sealed class LitShader : IDisposable
     private readonly int _emission;
     private readonly int _rimStrength;
     private readonly int _unlit;
+    private readonly int _fade;
 
     // What the program already holds, so a draw only sends what changed; uniforms stay with the program between frames.
     private Vector4 _sentDiffuse = new(float.NaN);
@@ -154,6 +156,14 @@ internal sealed class LitShader : IDisposable
         _emission = Location("emission");
         _rimStrength = Location("rimStrength");
         _unlit = Location("unlit");
+        _fade = Location("fade");
+        if (_fade >= 0)
+        {
+            // A fresh uniform is all zeros, which would fade everything to black.
+            Rlgl.EnableShader(Shader.Id);
+            SetFade(new Vector4(0f, 0f, 0f, 1f));
+            Rlgl.DisableShader();
+        }
     }
 
     public Shader Shader { get; }
@@ -215,6 +225,16 @@ internal sealed class LitShader : IDisposable
     /// The scale that brings a face looking straight up to its own colour under this light; never above 1, so a dim
     /// scene stays dim.
     /// </summary>
+    /// <summary>What each surface's colour becomes, rgb × w + xyz, while a window-wide backdrop is folded into the
+    /// scene (see <see cref="BackdropFold"/>); call between <see cref="Begin"/> and <see cref="End"/>.</summary>
+    public unsafe void SetFade(Vector4 fade)
+    {
+        if (_fade >= 0)
+        {
+            Rlgl.SetUniform(_fade, &fade, (int)ShaderUniformDataType.Vec4, 1);
+        }
+    }
+
     public static float Exposure(Vector3 lightDirection, Vector3 lightColor, Vector3 skyAmbient)
     {
         var length = lightDirection.Length();

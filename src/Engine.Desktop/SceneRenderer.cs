@@ -17,6 +17,7 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly TimeSpan _preloadBudget = TimeSpan.FromMilliseconds(8);
 
     private static readonly LitShader.Surface _unlitSurface = new(0f, Vector3.Zero, 0f, Unlit: true);
+    private static readonly Vector4 _noFade = new(0f, 0f, 0f, 1f);
     private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
     private readonly Runtime _runtime;
@@ -36,6 +37,9 @@ internal sealed class SceneRenderer : IDisposable
     private Vector3 _cameraForward;
     private Vector3 _cameraRight;
     private Vector3 _cameraUp;
+    private Texture2D? _checkedSky;
+    private int _checkedSkyVersion;
+    private bool _skyOpaque;
 
     public SceneRenderer(Runtime runtime, GpuTextureCache textures)
     {
@@ -49,8 +53,20 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Times the parts of the scene when profiling is on.</summary>
     public FrameProfiler? Profiler { get; init; }
 
+    /// <summary>The window-wide backdrop folded into this frame's scene, if any.</summary>
+    public BackdropFold? Fold { get; init; }
+
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawnMeshes { get; private set; }
+
+    /// <summary>Gets the GL's first use of the sky's and the fold's states out of the way (see <see cref="GpuPreloader"/>).</summary>
+    public void WarmFold()
+    {
+        if (Fold is not null)
+        {
+            _preloader.WarmFold(Fold);
+        }
+    }
 
     public void Draw()
     {
@@ -79,6 +95,7 @@ internal sealed class SceneRenderer : IDisposable
             _shader.Begin(_view, _projection);
             try
             {
+                _shader.SetFade(Fold?.Fade ?? _noFade);
                 SetFrameLighting(registry.MainLight);
                 DrawMeshes(registry, camera);
             }
@@ -92,7 +109,9 @@ internal sealed class SceneRenderer : IDisposable
             try
             {
                 DrawParticles(registry);
+                Fold?.Begin();
                 DrawTrails(registry);
+                Fold?.End();
                 Rlgl.DrawRenderBatchActive();
                 Profiler?.Mark(FramePhase.EFFECTS);
             }
@@ -138,28 +157,74 @@ internal sealed class SceneRenderer : IDisposable
         var height = Raylib.GetScreenHeight();
         if (sky is null)
         {
-            Raylib.ClearBackground((camera?.BackgroundColor ?? Color.Black).ToRaylib());
+            Raylib.ClearBackground(Faded((camera?.BackgroundColor ?? Color.Black).ToRaylib()));
             return;
         }
 
-        Raylib.ClearBackground(sky.Bottom.ToRaylib());
-        if (sky.Texture is { } picture)
+        Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
+        Fold?.Begin();
+        try
         {
-            var texture = _textures.Get(picture);
-            Raylib.DrawTexturePro(
-                texture,
-                new Rectangle(0, 0, texture.Width, texture.Height),
-                new Rectangle(0, 0, width, height),
-                Vector2.Zero,
-                0f,
-                sky.Tint.ToRaylib());
+            if (sky.Texture is { } picture)
+            {
+                var texture = _textures.Get(picture);
+                // An opaque picture over the whole window needs no blending: with a software GL, blending the
+                // window's every pixel costs as much again.
+                var opaque = sky.Tint.A >= 1f && IsOpaque(picture);
+                if (opaque)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                }
+
+                Raylib.DrawTexturePro(
+                    texture,
+                    new Rectangle(0, 0, texture.Width, texture.Height),
+                    new Rectangle(0, 0, width, height),
+                    Vector2.Zero,
+                    0f,
+                    sky.Tint.ToRaylib());
+                if (opaque)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
+            }
+            else
+            {
+                Raylib.DrawRectangleGradientV(0, 0, width, height, sky.Top.ToRaylib(), sky.Bottom.ToRaylib());
+            }
+
+            Rlgl.DrawRenderBatchActive();
         }
-        else
+        finally
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, sky.Top.ToRaylib(), sky.Bottom.ToRaylib());
+            Fold?.End();
+        }
+    }
+
+    private Raylib_cs.Color Faded(Raylib_cs.Color color) => Fold?.Apply(color) ?? color;
+
+    // Looked at once per version of the picture.
+    private bool IsOpaque(Texture2D picture)
+    {
+        if (!ReferenceEquals(picture, _checkedSky) || picture.Version != _checkedSkyVersion)
+        {
+            _checkedSky = picture;
+            _checkedSkyVersion = picture.Version;
+            _skyOpaque = true;
+            var pixels = picture.Pixels;
+            for (var i = 3; i < pixels.Length; i += 4)
+            {
+                if (pixels[i] != 255)
+                {
+                    _skyOpaque = false;
+                    break;
+                }
+            }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        return _skyOpaque;
     }
 
     private void SetFrameLighting(DirectionalLight? light)
@@ -299,7 +364,9 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var texture = system.Material?.Texture is { } picture ? _textures.Get(picture) : _softDot;
+            Fold?.Begin();
             DrawBillboards(particles, toWorld, baseColor, texture);
+            Fold?.End();
         }
     }
 

@@ -24,6 +24,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly UiMesh _mesh = new();
     private readonly List<string> _lines = new();
 
+    private bool _prepared;
+
     public UiRenderer(Runtime runtime, DesktopFont font, GpuTextureCache textures)
     {
         _runtime = runtime;
@@ -31,27 +33,54 @@ internal sealed class UiRenderer : IDisposable
         _textures = textures;
     }
 
+    /// <summary>Folds a window-wide backdrop into what is drawn beneath it, when set.</summary>
+    public BackdropFold? Fold { get; init; }
+
+    /// <summary>Takes this frame's draw list before the scene is drawn, so a window-wide backdrop in it can be folded
+    /// into the scene.</summary>
+    public void Prepare()
+    {
+        _items.Clear();
+        _runtime.FindSystem<UiSystem>()?.CollectDrawList(_items);
+        Fold?.Choose(_items, _mesh, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _prepared = true;
+    }
+
     public void Draw()
     {
-        var ui = _runtime.FindSystem<UiSystem>();
-        if (ui is null)
+        if (!_prepared)
         {
-            return;
+            Prepare();
         }
 
-        ui.CollectDrawList(_items);
+        _prepared = false;
         if (_items.Count == 0)
         {
             return;
         }
+
+        var folded = Fold?.FoldedIndex ?? -1;
 
         // Mirrored UI scales flip triangles; the UI has no back faces to hide anyway.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var item in _items)
+            // What lies beneath the folded backdrop takes its shade as it is drawn; the backdrop itself is not drawn.
+            if (folded > 0)
             {
+                Fold!.Begin();
+            }
+
+            for (var i = 0; i < _items.Count; i++)
+            {
+                var item = _items[i];
+                if (i == folded)
+                {
+                    Fold!.End();
+                    continue;
+                }
+
                 if (item.Color.A <= 0f)
                 {
                     continue;
@@ -72,6 +101,7 @@ internal sealed class UiRenderer : IDisposable
         }
         finally
         {
+            Fold?.End();
             Rlgl.EnableBackfaceCulling();
             _items.Clear();
         }
