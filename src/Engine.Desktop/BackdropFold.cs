@@ -70,24 +70,30 @@ internal sealed class BackdropFold : IDisposable
     /// <summary>Picks this frame's backdrop from the UI's draw list, in draw order, on a window of the given size.</summary>
     public void Choose(List<UiDrawItem> items, UiMesh mesh, float width, float height)
     {
-        FoldedIndex = -1;
-        Fade = new Vector4(0f, 0f, 0f, 1f);
-        if (!_valid)
-        {
-            return;
-        }
+        var fade = new Vector4(0f, 0f, 0f, 1f);
+        FoldedIndex = _valid ? Find(items, mesh, width, height, out fade) : -1;
+        Fade = fade;
+    }
 
+    /// <summary>
+    /// The first window-wide flat backdrop in <paramref name="items"/> (−1 when there is none) and what it makes of a
+    /// pixel beneath it: rgb × w + xyz.
+    /// </summary>
+    public static int Find(List<UiDrawItem> items, UiMesh mesh, float width, float height, out Vector4 fade)
+    {
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (IsWindowBackdrop(item, mesh, width, height))
             {
                 var a = Math.Clamp(item.Color.A, 0f, 1f);
-                FoldedIndex = i;
-                Fade = new Vector4(item.Color.R * a, item.Color.G * a, item.Color.B * a, 1f - a);
-                return;
+                fade = new Vector4(item.Color.R * a, item.Color.G * a, item.Color.B * a, 1f - a);
+                return i;
             }
         }
+
+        fade = new Vector4(0f, 0f, 0f, 1f);
+        return -1;
     }
 
     /// <summary>A colour as it shows beneath the folded backdrop (for the clear).</summary>

@@ -23,6 +23,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<UiDrawItem> _items = new();
     private readonly UiMesh _mesh = new();
     private readonly List<string> _lines = new();
+    private readonly FlatSpriteRegions _flat = new();
 
     private bool _prepared;
 
@@ -123,11 +124,18 @@ internal sealed class UiRenderer : IDisposable
         var texture = image.Sprite is { } sprite ? _textures.Get(sprite) : _textures.White;
         var color = item.Color.ToRaylib();
         // Raylib's batch mixes textures well only in quad mode, so each triangle goes in as a quad with its last corner twice.
+        var flatParts = 0;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i + 2 < vertices.Count; i += 3)
         {
+            if (image.Sprite is { } picture && _flat.TryGetFlat(picture, vertices[i], vertices[i + 1], vertices[i + 2], out _))
+            {
+                flatParts++;
+                continue;
+            }
+
             Rlgl.CheckRenderBatchLimit(4);
             Corner(vertices[i]);
             Corner(vertices[i + 1]);
@@ -136,8 +144,33 @@ internal sealed class UiRenderer : IDisposable
         }
 
         Rlgl.End();
+        if (flatParts > 0)
+        {
+            // The flat middle of a panel goes in untextured, in the sprite's colour there.
+            Rlgl.SetTexture(_textures.White.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = 0; i + 2 < vertices.Count; i += 3)
+            {
+                if (!_flat.TryGetFlat(image.Sprite!, vertices[i], vertices[i + 1], vertices[i + 2], out var texel))
+                {
+                    continue;
+                }
+
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(Scale(color.R, texel.R), Scale(color.G, texel.G), Scale(color.B, texel.B), Scale(color.A, texel.A));
+                Corner(vertices[i]);
+                Corner(vertices[i + 1]);
+                Corner(vertices[i + 2]);
+                Corner(vertices[i + 2]);
+            }
+
+            Rlgl.End();
+        }
+
         Rlgl.SetTexture(0);
     }
+
+    private static byte Scale(byte a, byte b) => (byte)((a * b + 127) / 255);
 
     private static void Corner(in UiVertex v)
     {
