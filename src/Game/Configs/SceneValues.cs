@@ -84,7 +84,7 @@ public static class SceneValues
     /// <summary>The camera's place relative to the spawner (which follows the tower top): in front and above, so the
     /// top sits a little below the middle of a portrait screen and the top of the ball's bounce stays clear of the
     /// score at the top.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 4.4f, -10.5f);
+    public static readonly Vector3 CameraOffset = new(0f, 4.8f, -10.5f);
 
     /// <summary>Looking down this many degrees: the top face of each new block stays visible.</summary>
     public const float CAMERA_PITCH_DEGREES = 17f;
