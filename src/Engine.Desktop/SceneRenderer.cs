@@ -23,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Runtime _runtime;
     private readonly GpuMeshCache _meshes = new();
+    private readonly SkyCache _skyCache = new();
     private readonly GpuTextureCache _textures;
     private readonly LitShader _shader = new();
     private readonly List<MeshRenderer> _visible = new();
@@ -138,6 +139,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _skyCache.Dispose();
         Raylib.UnloadTexture(_softDot);
         _shader.Dispose();
     }
@@ -177,23 +179,32 @@ internal sealed class SceneRenderer : IDisposable
                 // An opaque picture over the whole window needs no blending: with a software GL, blending the
                 // window's every pixel costs as much again.
                 var opaque = sky.Tint.A >= 1f && IsOpaque(picture);
-                if (opaque)
+                void DrawPicture()
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
+                    if (opaque)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableColorBlend();
+                    }
+
+                    Raylib.DrawTexturePro(
+                        texture,
+                        new Rectangle(0, 0, texture.Width, texture.Height),
+                        new Rectangle(0, 0, width, height),
+                        Vector2.Zero,
+                        0f,
+                        sky.Tint.ToRaylib());
+                    if (opaque)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableColorBlend();
+                    }
                 }
 
-                Raylib.DrawTexturePro(
-                    texture,
-                    new Rectangle(0, 0, texture.Width, texture.Height),
-                    new Rectangle(0, 0, width, height),
-                    Vector2.Zero,
-                    0f,
-                    sky.Tint.ToRaylib());
-                if (opaque)
+                var fade = Fold is { FoldedIndex: >= 0 } fold ? fold.Fade : _noFade;
+                if (!opaque || !_skyCache.TryCopy(texture.Id, picture.Version, sky.Tint.ToRaylib(), fade, width, height, DrawPicture))
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
+                    DrawPicture();
                 }
             }
             else
