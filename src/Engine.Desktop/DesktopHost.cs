@@ -165,11 +165,12 @@ public sealed class DesktopHost
         _textures = new GpuTextureCache();
         _profiler = FrameProfiler.Create(Options.Profile, FramePhase.NAMES);
         _fold = new BackdropFold();
-        _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler, Fold = _fold };
+        var covers = new OpaqueCovers();
+        _scene = new SceneRenderer(Runtime, _textures) { Profiler = _profiler, Fold = _fold, Covers = covers };
         _scene.WarmFold();
         _antialiasing = SceneAntialiasing.Create(off: Options.Antialiasing == "off");
         _antialiasing.Adaptive = Options.Antialiasing == "auto";
-        _ui = new UiRenderer(Runtime, font, _textures) { Fold = _fold };
+        _ui = new UiRenderer(Runtime, font, _textures) { Fold = _fold, Covers = covers };
         Runtime.Screen.MeasureText = (text, size) => font.Measure(text, size).X;
         _drawScene = _scene.Draw;
         _drawUi = _ui.Draw;

@@ -12,6 +12,7 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const float RIM_STRENGTH = 0.22f;
     private const int SOFT_DOT_SIZE = 64;
+    private const float COVER_MARGIN = 3f;
 
     // Art handed over ahead goes up in slices of this much time a frame, so a loading picture keeps its frame rate.
     private static readonly TimeSpan _preloadBudget = TimeSpan.FromMilliseconds(8);
@@ -22,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Runtime _runtime;
     private readonly GpuMeshCache _meshes = new();
+    private readonly SkyCache _skyCache = new();
     private readonly GpuTextureCache _textures;
     private readonly LitShader _shader = new();
     private readonly List<MeshRenderer> _visible = new();
@@ -34,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
     private Vector3 _cameraPosition;
+    private Vector2 _screenSize;
     private Vector3 _cameraForward;
     private Vector3 _cameraRight;
     private Vector3 _cameraUp;
@@ -55,6 +58,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>The window-wide backdrop folded into this frame's scene, if any.</summary>
     public BackdropFold? Fold { get; init; }
+
+    /// <summary>The UI's opaque rectangles this frame: a mesh wholly behind one is not drawn.</summary>
+    public OpaqueCovers? Covers { get; init; }
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawnMeshes { get; private set; }
@@ -88,6 +94,7 @@ internal sealed class SceneRenderer : IDisposable
         _cameraUp = camera.Transform.Up;
         _view = camera.GetViewMatrix();
         _projection = camera.GetProjectionMatrix(aspect);
+        _screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         BeginCamera(_view, _projection);
         try
@@ -132,6 +139,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _skyCache.Dispose();
         Raylib.UnloadTexture(_softDot);
         _shader.Dispose();
     }
@@ -171,23 +179,32 @@ internal sealed class SceneRenderer : IDisposable
                 // An opaque picture over the whole window needs no blending: with a software GL, blending the
                 // window's every pixel costs as much again.
                 var opaque = sky.Tint.A >= 1f && IsOpaque(picture);
-                if (opaque)
+                void DrawPicture()
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
+                    if (opaque)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableColorBlend();
+                    }
+
+                    Raylib.DrawTexturePro(
+                        texture,
+                        new Rectangle(0, 0, texture.Width, texture.Height),
+                        new Rectangle(0, 0, width, height),
+                        Vector2.Zero,
+                        0f,
+                        sky.Tint.ToRaylib());
+                    if (opaque)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableColorBlend();
+                    }
                 }
 
-                Raylib.DrawTexturePro(
-                    texture,
-                    new Rectangle(0, 0, texture.Width, texture.Height),
-                    new Rectangle(0, 0, width, height),
-                    Vector2.Zero,
-                    0f,
-                    sky.Tint.ToRaylib());
-                if (opaque)
+                var fade = Fold is { FoldedIndex: >= 0 } fold ? fold.Fade : _noFade;
+                if (!opaque || !_skyCache.TryCopy(texture.Id, picture.Version, sky.Tint.ToRaylib(), fade, width, height, DrawPicture))
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
+                    DrawPicture();
                 }
             }
             else
@@ -259,6 +276,11 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _visible.Count; i++)
         {
             var renderer = _visible[i];
+            if (IsBehindUi(renderer.WorldBounds))
+            {
+                continue;
+            }
+
             var depth = Vector3.Dot(renderer.WorldBounds.Center - _cameraPosition, _cameraForward);
             (renderer.Material is { Transparent: true } ? _transparent : _opaque).Add(new SortedDraw(renderer, depth, i));
         }
@@ -296,6 +318,37 @@ internal sealed class SceneRenderer : IDisposable
 
         _transparent.Clear();
         Profiler?.Mark(FramePhase.TRANSPARENT);
+    }
+
+    // Whole pixels of margin keep a smoothing pass next to a cover's edge reading the same scene.
+    private bool IsBehindUi(in Bounds bounds)
+    {
+        if (Covers is not { Count: > 0 } covers)
+        {
+            return false;
+        }
+
+        var viewProjection = _view * _projection;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var point = new Vector3(
+                (corner & 1) == 0 ? bounds.Min.X : bounds.Max.X,
+                (corner & 2) == 0 ? bounds.Min.Y : bounds.Max.Y,
+                (corner & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var clip = Vector4.Transform(new Vector4(point, 1f), viewProjection);
+            if (!(clip.W > 1e-4f))
+            {
+                return false;
+            }
+
+            var screen = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * _screenSize.X, (0.5f - clip.Y / clip.W * 0.5f) * _screenSize.Y);
+            min = Vector2.Min(min, screen);
+            max = Vector2.Max(max, screen);
+        }
+
+        return covers.Hides(min, max, -1, COVER_MARGIN);
     }
 
     // Runs between the shader's Begin and End.

@@ -24,6 +24,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly UiMesh _mesh = new();
     private readonly List<string> _lines = new();
     private readonly FlatSpriteRegions _flat = new();
+    private readonly List<UiVertex> _pieces = new();
 
     private bool _prepared;
 
@@ -37,6 +38,9 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Folds a window-wide backdrop into what is drawn beneath it, when set.</summary>
     public BackdropFold? Fold { get; init; }
 
+    /// <summary>Where this frame's UI paints opaque rectangles, found by <see cref="Prepare"/>.</summary>
+    public OpaqueCovers Covers { get; init; } = new();
+
     /// <summary>Takes this frame's draw list before the scene is drawn, so a window-wide backdrop in it can be folded
     /// into the scene.</summary>
     public void Prepare()
@@ -44,6 +48,7 @@ internal sealed class UiRenderer : IDisposable
         _items.Clear();
         _runtime.FindSystem<UiSystem>()?.CollectDrawList(_items);
         Fold?.Choose(_items, _mesh, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Covers.Collect(_items, _mesh, _flat, Fold?.FoldedIndex ?? -1);
         _prepared = true;
     }
 
@@ -90,7 +95,7 @@ internal sealed class UiRenderer : IDisposable
                 switch (item.Graphic)
                 {
                     case UiImage image:
-                        DrawImage(image, item);
+                        DrawImage(image, item, i);
                         break;
                     case Text text:
                         DrawText(text, item);
@@ -112,13 +117,23 @@ internal sealed class UiRenderer : IDisposable
     {
     }
 
-    private void DrawImage(UiImage image, in UiDrawItem item)
+    private void DrawImage(UiImage image, in UiDrawItem item, int index)
     {
         image.BuildMesh(item, _mesh);
-        var vertices = _mesh.Vertices;
+        IReadOnlyList<UiVertex> vertices = _mesh.Vertices;
         if (vertices.Count < 3)
         {
             return;
+        }
+
+        // What a later opaque part of the UI paints over is left out.
+        if (Covers.Count > 0 && Covers.Cut(vertices, index, _pieces))
+        {
+            vertices = _pieces;
+            if (vertices.Count < 3)
+            {
+                return;
+            }
         }
 
         var texture = image.Sprite is { } sprite ? _textures.Get(sprite) : _textures.White;
