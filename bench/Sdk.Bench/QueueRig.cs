@@ -50,6 +50,27 @@ public sealed class QueueRig : IDisposable
         ["mode"] = "default",
     };
 
+    /// <summary>Bytes this process handed to write calls so far (all threads).</summary>
+    public static long BytesWrittenByProcess()
+    {
+        foreach (string line in File.ReadLines("/proc/self/io"))
+        {
+            if (line.StartsWith("wchar:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.AsSpan(6).Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The body the upload loop builds for its first batch.</summary>
+    public static int BuildFirstUploadBody()
+    {
+        List<string> keys = PelorixStorage.EventQueue.SnapshotKeys(Pelorix.EventBatchLimit);
+        EventData[] records = keys.Select(static key => PelorixStorage.EventQueue[key]).ToArray();
+        return PelorixApi.BuildEventsBody(records).Length;
+    }
+
     public void Dispose()
     {
         Pelorix.Reset();
