@@ -234,8 +234,8 @@ public sealed class PelorixTests : IAsyncLifetime
 
         _rig.OnMainThread(Pelorix.FlushPendingSaves);
 
-        Assert.Contains("last_moment", _rig.Stored("PELORIX/ED"), StringComparison.Ordinal);
-        Assert.Contains("__last_session__", _rig.Stored("PELORIX/UP"), StringComparison.Ordinal);
+        Assert.Contains("last_moment", Assert.Single(StoredRows("PELORIX/ED")).Value, StringComparison.Ordinal);
+        Assert.Contains("__last_session__", Assert.Single(StoredRows("PELORIX/UP")).Value, StringComparison.Ordinal);
         Assert.Equal("""{"last_moment":1}""", _rig.Stored("EVENT_COUNTERS"));
         Assert.Contains("__last_session__", _rig.Stored("USER_PROPERTIES"), StringComparison.Ordinal);
         _rig.Restart();
@@ -345,6 +345,8 @@ public sealed class PelorixTests : IAsyncLifetime
 
     private void Track(string name, Dictionary<string, object?>? parameters) =>
         _rig.OnMainThread(() => Pelorix.TrackEvent(name, parameters));
+
+    private IReadOnlyList<QueueItem> StoredRows(string sdkKey) => _rig.Preferences.ReadQueue("@TOLVIK_SDK/" + sdkKey);
 
     private static string EnvironmentOs() =>
         OperatingSystem.IsLinux() ? "linux" : OperatingSystem.IsWindows() ? "windows" : "macos";
