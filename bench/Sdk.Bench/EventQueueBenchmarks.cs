@@ -27,6 +27,7 @@ public class EventQueueBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        PrintLongestFrame();
         _rig = new QueueRig(Queued);
         long before = QueueRig.BytesWrittenByProcess();
         for (int i = 0; i < BYTES_SAMPLE; i++)
@@ -37,6 +38,24 @@ public class EventQueueBenchmarks
         PelorixStorage.Flush();
         long written = QueueRig.BytesWrittenByProcess() - before;
         Console.WriteLine($"// queue of {Queued} events: {written / BYTES_SAMPLE:N0} bytes written per tracked event");
+    }
+
+    // A run with the queue full against a collector that is down: one event tracked per frame, upload cycles failing.
+    private void PrintLongestFrame()
+    {
+        using var rig = new QueueRig(Queued, collecting: true);
+        var clock = new System.Diagnostics.Stopwatch();
+        double longest = 0;
+        for (int frame = 0; frame < 1800; frame++)
+        {
+            clock.Restart();
+            rig.Host.Runtime.RunWithMainThreadContext(() => Pelorix.TrackEvent("level_complete", QueueRig.Params(frame)));
+            rig.Host.RunFrames(1);
+            longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+            // The failed requests come back on real time.
+            Thread.Sleep(1);
+        }
+        Console.WriteLine($"// queue of {Queued} events, collector down: longest frame {longest:F2} ms over 30 s of play");
     }
 
     [GlobalCleanup]
