@@ -307,6 +307,24 @@ public sealed class PelorixTests : IAsyncLifetime
     }
 
     // Tracking stores the new event alone: one more row, and the whole queue is never written as one text.
+    // Two events whose bodies together pass the collector's 4 MiB limit are never sent together.
+    [Fact]
+    public void ABatchOverTheBodyLimitIsHalvedBeforeItIsSent()
+    {
+        _rig.InitializeBoth();
+        Assert.True(_rig.WaitUntil(() => PelorixStorage.UserProps.Count == 0));
+        string big = new('x', 2_500_000);
+        _rig.OnMainThread(() =>
+        {
+            Pelorix.TrackEvent("big_a", new Dictionary<string, object?> { ["blob"] = big });
+            Pelorix.TrackEvent("big_b", new Dictionary<string, object?> { ["blob"] = big });
+        });
+
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.Equal(["big_a", "big_b"], ReceivedEventNames());
+        Assert.All(_server.RequestsTo(EVENTS), request => Assert.InRange(Encoding.UTF8.GetByteCount(request.Body), 0, 4 * 1024 * 1024));
+    }
+
     [Fact]
     public void TrackingStoresOneRowWhateverTheQueueHolds()
     {
