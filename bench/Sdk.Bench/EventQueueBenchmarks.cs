@@ -46,16 +46,23 @@ public class EventQueueBenchmarks
         using var rig = new QueueRig(Queued, collecting: true);
         var clock = new System.Diagnostics.Stopwatch();
         double longest = 0;
-        for (int frame = 0; frame < 1800; frame++)
+        int over = 0;
+        // The first 5 s warm up (first request, code compiled on first use); then 30 s are timed.
+        for (int frame = -300; frame < 1800; frame++)
         {
             clock.Restart();
             rig.Host.Runtime.RunWithMainThreadContext(() => Pelorix.TrackEvent("level_complete", QueueRig.Params(frame)));
             rig.Host.RunFrames(1);
-            longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+            double ms = clock.Elapsed.TotalMilliseconds;
+            if (frame >= 0)
+            {
+                longest = Math.Max(longest, ms);
+                over += ms > 4 ? 1 : 0;
+            }
             // The failed requests come back on real time.
             Thread.Sleep(1);
         }
-        Console.WriteLine($"// queue of {Queued} events, collector down: longest frame {longest:F2} ms over 30 s of play");
+        Console.WriteLine($"// queue of {Queued} events, collector down: longest frame {longest:F2} ms over 30 s of play, {over} frames over 4 ms");
     }
 
     [GlobalCleanup]
@@ -77,6 +84,14 @@ public class EventQueueBenchmarks
     public void TrackAndSave()
     {
         Pelorix.TrackEvent("level_complete", QueueRig.Params(_next++));
+        _rig.Host.RunFrames(SAVE_FRAMES);
+    }
+
+    /// <summary>The event counter's own save alone (not the queue's): subtract from <see cref="TrackAndSave"/>.</summary>
+    [Benchmark]
+    public void CountAndSaveAlone()
+    {
+        TolvikSdk.Core.Tolvik.UserProps.TrackEvent("level_complete");
         _rig.Host.RunFrames(SAVE_FRAMES);
     }
 

@@ -68,7 +68,7 @@ public sealed class QueueRig : IDisposable
     /// <summary>The body the upload loop builds for its first batch.</summary>
     public static int BuildFirstUploadBody()
     {
-        List<string> keys = PelorixStorage.EventQueue.SnapshotKeys(Pelorix.EventBatchLimit);
+        List<string> keys = Pelorix.NextEventBatch();
         EventData[] records = keys.Select(static key => PelorixStorage.EventQueue[key]).ToArray();
         return PelorixApi.BuildEventsBody(records).Length;
     }

@@ -226,7 +226,7 @@ public static class Pelorix
         }
 
         // Each upload reads only its batch from the front of the queue.
-        List<string> eventKeys = PelorixStorage.EventQueue.SnapshotKeys(BatchSize(_eventBatchLimit));
+        List<string> eventKeys = NextEventBatch();
         List<string> userPropKeys = PelorixStorage.UserPropQueue.SnapshotKeys(BatchSize(_userPropBatchLimit));
         bool wholeEventQueue = eventKeys.Count == PelorixStorage.EventQueue.Count;
         bool wholeUserPropQueue = userPropKeys.Count == PelorixStorage.UserPropQueue.Count;
@@ -261,6 +261,9 @@ public static class Pelorix
         }
         return succeeded && !(wholeEventQueue && wholeUserPropQueue);
     }
+
+    /// <summary>The keys of the next event upload, oldest first.</summary>
+    internal static List<string> NextEventBatch() => PelorixStorage.EventQueue.SnapshotKeys(BatchSize(_eventBatchLimit));
 
     private static int BatchSize(int limit) => limit > 0 ? Math.Min(limit, MAX_BATCH_ITEMS) : MAX_BATCH_ITEMS;
 
