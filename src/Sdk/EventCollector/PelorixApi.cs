@@ -20,7 +20,7 @@ public sealed class PelorixApi
             .AddHeader("Authorization", "Bearer " + token);
     }
 
-    /// <summary>The collector refuses bodies above this size; a bigger batch is not sent but answered as refused.</summary>
+    /// <summary>The collector refuses bodies above this size; a bigger batch of several items is not sent but answered as refused.</summary>
     internal const int MAX_BODY_BYTES = 4 * 1024 * 1024;
     private const int PAYLOAD_TOO_LARGE = 413;
 
@@ -48,8 +48,9 @@ public sealed class PelorixApi
 
     internal static byte[] BuildUserPropsBody(UserPropData[] userProps) => BuildUserPropsBody(BodyHead.Read(), userProps);
 
-    // Answered like the collector's own refusal, so the batch is halved without a round trip.
-    private static byte[] CheckSize(byte[] body, int items, string what) => body.Length <= MAX_BODY_BYTES ? body
+    // Answered like the collector's own refusal, so the batch is halved without a round trip; a single item goes as it
+    // is, and the collector's answer decides.
+    private static byte[] CheckSize(byte[] body, int items, string what) => body.Length <= MAX_BODY_BYTES || items <= 1 ? body
         : throw new WebRequestException($"Pelorix: a batch of {items} {what} makes a body of {body.Length} bytes, over the limit of {MAX_BODY_BYTES}; not sent",
             PAYLOAD_TOO_LARGE);
 
