@@ -25,10 +25,14 @@ public class EventQueueBenchmarks
     public int Queued { get; set; }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _rig = new QueueRig(Queued);
+
+    // The printed figures, measured once per size in the process of the cheapest benchmark.
+    [GlobalSetup(Target = nameof(FramesAlone))]
+    public void SetupAndPrint()
     {
         PrintLongestFrame();
-        _rig = new QueueRig(Queued);
+        Setup();
         long before = QueueRig.BytesWrittenByProcess();
         for (int i = 0; i < BYTES_SAMPLE; i++)
         {
@@ -47,8 +51,8 @@ public class EventQueueBenchmarks
         var clock = new System.Diagnostics.Stopwatch();
         double longest = 0;
         int over = 0;
-        // The first 5 s warm up (first request, code compiled on first use); then 30 s are timed.
-        for (int frame = -300; frame < 1800; frame++)
+        // The first 5 s warm up (first request, code compiled on first use); then 15 s are timed.
+        for (int frame = -300; frame < 900; frame++)
         {
             clock.Restart();
             rig.Host.Runtime.RunWithMainThreadContext(() => Pelorix.TrackEvent("level_complete", QueueRig.Params(frame)));
@@ -62,7 +66,7 @@ public class EventQueueBenchmarks
             // The failed requests come back on real time.
             Thread.Sleep(1);
         }
-        Console.WriteLine($"// queue of {Queued} events, collector down: longest frame {longest:F2} ms over 30 s of play, {over} frames over 4 ms");
+        Console.WriteLine($"// queue of {Queued} events, collector down: longest frame {longest:F2} ms over 15 s of play, {over} frames over 4 ms");
     }
 
     [GlobalCleanup]
