@@ -1,34 +1,78 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using TolvikSdk.Pelorix;
 
 namespace Sdk.Bench;
 
 /// <summary>
-/// Tracking with the queue full at a fixed size, amortised over a burst that includes the deferred whole-queue write
-/// it causes; and one queue write (serialise and store) alone.
+/// The durable event queue held full at a fixed size (each track pushes the oldest out): tracking in a burst with the
+/// deferred saves it causes, one track with its save, the same frames without a track (to subtract), and building
+/// the first upload's body. The bytes the process writes per tracked event are printed at set-up.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class EventQueueBenchmarks
 {
     private const int BURST = 100;
+    // 31 frames of 1/60 s: past the 500 ms after which a deferred save runs.
+    private const int SAVE_FRAMES = 31;
+    private const int BYTES_SAMPLE = 50;
 
     private QueueRig _rig = null!;
     private int _next;
 
-    [Params(100, 10_000)]
+    [Params(100, 10_000, 100_000)]
     public int Queued { get; set; }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _rig = new QueueRig(Queued);
+
+    // The printed figures, measured once per size in the process of the cheapest benchmark.
+    [GlobalSetup(Target = nameof(FramesAlone))]
+    public void SetupAndPrint()
     {
-        _rig = new QueueRig(Queued);
-        Console.WriteLine($"// queue of {Queued} events: stored text {PelorixStorage.SerializeEvents().Length:N0} characters");
+        PrintLongestFrame();
+        Setup();
+        long before = QueueRig.BytesWrittenByProcess();
+        for (int i = 0; i < BYTES_SAMPLE; i++)
+        {
+            Pelorix.TrackEvent("level_complete", QueueRig.Params(_next++));
+            _rig.Host.RunFrames(SAVE_FRAMES);
+        }
+        PelorixStorage.Flush();
+        long written = QueueRig.BytesWrittenByProcess() - before;
+        Console.WriteLine($"// queue of {Queued} events: {written / BYTES_SAMPLE:N0} bytes written per tracked event");
+    }
+
+    // A run with the queue full against a collector that is down: one event tracked per frame, upload cycles failing.
+    private void PrintLongestFrame()
+    {
+        using var rig = new QueueRig(Queued, collecting: true);
+        var clock = new System.Diagnostics.Stopwatch();
+        double longest = 0;
+        int over = 0;
+        // The first 5 s warm up (first request, code compiled on first use); then 15 s are timed.
+        for (int frame = -300; frame < 900; frame++)
+        {
+            clock.Restart();
+            rig.Host.Runtime.RunWithMainThreadContext(() => Pelorix.TrackEvent("level_complete", QueueRig.Params(frame)));
+            rig.Host.RunFrames(1);
+            double ms = clock.Elapsed.TotalMilliseconds;
+            if (frame >= 0)
+            {
+                longest = Math.Max(longest, ms);
+                over += ms > 4 ? 1 : 0;
+            }
+            // The failed requests come back on real time.
+            Thread.Sleep(1);
+        }
+        Console.WriteLine($"// queue of {Queued} events, collector down: longest frame {longest:F2} ms over 15 s of play, {over} frames over 4 ms");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _rig.Dispose();
 
-    /// <summary>A burst of tracks, then the frames up to its deferred writes (each track pushes the oldest out).</summary>
+    /// <summary>A burst of tracks, then the frames up to its deferred saves.</summary>
     [Benchmark(OperationsPerInvoke = BURST)]
     public void TrackEventInABurst()
     {
@@ -36,19 +80,30 @@ public class EventQueueBenchmarks
         {
             Pelorix.TrackEvent("level_complete", QueueRig.Params(_next++));
         }
-        _rig.Host.RunFrames(31);
+        _rig.Host.RunFrames(SAVE_FRAMES);
     }
 
-    /// <summary>Serialising the whole queue, without the store: the part of a write spent on the main thread's CPU.</summary>
+    /// <summary>One track and the frames up to its save: the main thread's whole cost of one save.</summary>
     [Benchmark]
-    public int SerializeQueue() => PelorixStorage.SerializeEvents().Length;
-
-    /// <summary>One write of the whole queue, as the debounced save does it.</summary>
-    [Benchmark]
-    public int WriteQueue()
+    public void TrackAndSave()
     {
-        string text = PelorixStorage.SerializeEvents();
-        TolvikSdk.Core.Utils.Storage.SetString("PELORIX/ED", text);
-        return text.Length;
+        Pelorix.TrackEvent("level_complete", QueueRig.Params(_next++));
+        _rig.Host.RunFrames(SAVE_FRAMES);
     }
+
+    /// <summary>The event counter's own save alone (not the queue's): subtract from <see cref="TrackAndSave"/>.</summary>
+    [Benchmark]
+    public void CountAndSaveAlone()
+    {
+        TolvikSdk.Core.Tolvik.UserProps.TrackEvent("level_complete");
+        _rig.Host.RunFrames(SAVE_FRAMES);
+    }
+
+    /// <summary>The same frames with nothing tracked: subtract from <see cref="TrackAndSave"/>.</summary>
+    [Benchmark]
+    public void FramesAlone() => _rig.Host.RunFrames(SAVE_FRAMES);
+
+    /// <summary>The body of the first upload after the backlog built up, as the upload loop builds it.</summary>
+    [Benchmark]
+    public int FirstUploadBody() => QueueRig.BuildFirstUploadBody();
 }

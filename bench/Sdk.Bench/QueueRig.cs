@@ -16,7 +16,7 @@ public sealed class QueueRig : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "sdk-bench-" + Guid.NewGuid().ToString("N"));
     private readonly PreferenceStore _preferences;
 
-    public QueueRig(int queued)
+    public QueueRig(int queued, bool collecting = false)
     {
         Log.ConsoleEnabled = false;
         Directory.CreateDirectory(_folder);
@@ -27,7 +27,8 @@ public sealed class QueueRig : IDisposable
         Task init = null!;
         Host.Runtime.RunWithMainThreadContext(() => init = Tolvik.Initialize("bench-token"));
         Host.WaitUntil(() => init.IsCompleted, TimeSpan.FromSeconds(10));
-        Host.Runtime.RunWithMainThreadContext(() => Pelorix.Initialize(startCollecting: false));
+        // Port 9 refuses the connection: with the loop on, every upload fails as against a collector that is down.
+        Host.Runtime.RunWithMainThreadContext(() => Pelorix.Initialize(startCollecting: collecting));
         // A queue built up over time: one event per millisecond, so every key is a plain timestamp.
         long start = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - queued;
         for (int i = 0; i < queued; i++)
@@ -37,6 +38,7 @@ public sealed class QueueRig : IDisposable
         }
         // Let the first writes happen, so the measured state starts with nothing pending.
         Host.RunSeconds(0.6);
+        PelorixStorage.Flush();
     }
 
     public HeadlessHost Host { get; }
@@ -49,6 +51,27 @@ public sealed class QueueRig : IDisposable
         ["score"] = 1234.5,
         ["mode"] = "default",
     };
+
+    /// <summary>Bytes this process handed to write calls so far (all threads).</summary>
+    public static long BytesWrittenByProcess()
+    {
+        foreach (string line in File.ReadLines("/proc/self/io"))
+        {
+            if (line.StartsWith("wchar:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.AsSpan(6).Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The body the upload loop builds for its first batch.</summary>
+    public static int BuildFirstUploadBody()
+    {
+        List<string> keys = Pelorix.NextEventBatch();
+        EventData[] records = keys.Select(static key => PelorixStorage.EventQueue[key]).ToArray();
+        return PelorixApi.BuildEventsBody(records).Length;
+    }
 
     public void Dispose()
     {

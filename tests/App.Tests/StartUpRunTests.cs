@@ -17,8 +17,7 @@ public class StartUpRunTests
     internal static int StoredEvents(string dataDir)
     {
         using var store = new PreferenceStore(Path.Combine(dataDir, "prefs.db"));
-        var queue = store.GetString("@TOLVIK_SDK/PELORIX/ED");
-        return queue.Length == 0 ? 0 : JsonNode.Parse(queue)!.AsObject().Count;
+        return store.ReadQueue("@TOLVIK_SDK/PELORIX/ED").Count;
     }
 
     [Theory]

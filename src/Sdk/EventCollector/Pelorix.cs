@@ -8,7 +8,7 @@ namespace TolvikSdk.Pelorix;
 
 /// <summary>
 /// The event collector client: events and user-property changes go into durable queues, and a loop uploads them in
-/// batches every 4 s while uploads succeed, backing off to 24 s while they fail. Items leave a queue only once the
+/// batches of at most 1,000 every 4 s while uploads succeed, backing off to 24 s while they fail. Items leave a queue only once the
 /// collector has accepted them. It may start while the core still waits on the network: what is tracked meanwhile is
 /// queued, and the uploads begin once the core is up (or in a later run, if it never comes up in this one).
 /// </summary>
@@ -18,6 +18,8 @@ public static class Pelorix
     private const int PAUSE_STEP_MS = 4000;
     private const int MAX_PAUSE_STEPS = 5;
     private const int PAYLOAD_TOO_LARGE = 413;
+    // A first batch after a long offline spell stays well under the collector's 4 MiB body limit.
+    internal const int MAX_BATCH_ITEMS = 1000;
 
     private static int _collectingErrorsCounter;
     private static bool _collectingRunning;
@@ -189,9 +191,10 @@ public static class Pelorix
         }
         while (_collectingRunning && generation == _generation)
         {
+            bool more = false;
             try
             {
-                await CollectData(generation);
+                more = await CollectData(generation);
             }
             catch (Exception e)
             {
@@ -203,20 +206,28 @@ public static class Pelorix
             {
                 return;
             }
-            await runtime.Delay(GetPauseMilliseconds(_collectingErrorsCounter) / 1000f, realTime: true);
+            // A backlog goes out batch after batch, one frame apart, while the collector takes it.
+            await (more ? runtime.NextFrame() : runtime.Delay(GetPauseMilliseconds(_collectingErrorsCounter) / 1000f, realTime: true));
         }
     }
 
-    private static async Task CollectData(int generation)
+    /// <summary>One cycle; answers true when it succeeded and left items queued behind a full batch.</summary>
+    private static async Task<bool> CollectData(int generation)
     {
         int dropped = PelorixStorage.TakeDroppedEvents();
         if (dropped > 0)
         {
             Log.Warning($"Pelorix: the event queue is full ({SdkContext.Options.QueueLimit} events); dropped the {dropped} oldest");
         }
+        int droppedProps = PelorixStorage.TakeDroppedUserProps();
+        if (droppedProps > 0)
+        {
+            Log.Warning($"Pelorix: the user-property queue is full ({SdkContext.Options.QueueLimit} changes); dropped the {droppedProps} oldest");
+        }
 
-        List<string> eventKeys = PelorixStorage.EventQueue.SnapshotKeys(_eventBatchLimit);
-        List<string> userPropKeys = PelorixStorage.UserPropQueue.SnapshotKeys(_userPropBatchLimit);
+        // Each upload reads only its batch from the front of the queue.
+        List<string> eventKeys = NextEventBatch();
+        List<string> userPropKeys = PelorixStorage.UserPropQueue.SnapshotKeys(BatchSize(_userPropBatchLimit));
         bool wholeEventQueue = eventKeys.Count == PelorixStorage.EventQueue.Count;
         bool wholeUserPropQueue = userPropKeys.Count == PelorixStorage.UserPropQueue.Count;
 
@@ -248,7 +259,13 @@ public static class Pelorix
         {
             _collectingErrorsCounter = succeeded ? 0 : _collectingErrorsCounter + 1;
         }
+        return succeeded && !(wholeEventQueue && wholeUserPropQueue);
     }
+
+    /// <summary>The keys of the next event upload, oldest first.</summary>
+    internal static List<string> NextEventBatch() => PelorixStorage.EventQueue.SnapshotKeys(BatchSize(_eventBatchLimit));
+
+    private static int BatchSize(int limit) => limit > 0 ? Math.Min(limit, MAX_BATCH_ITEMS) : MAX_BATCH_ITEMS;
 
     private static async Task<bool> Upload(int generation, List<string> keys, bool wholeQueue, Func<Task> send,
         Action<List<string>> remove, Action<int> setBatchLimit)
@@ -273,7 +290,7 @@ public static class Pelorix
         remove(keys);
         if (wholeQueue)
         {
-            // Caught up: the next batch may be the whole queue again.
+            // Caught up: the next batch may be a full one again.
             setBatchLimit(0);
         }
         return true;

@@ -13,8 +13,6 @@ public sealed class PelorixApi
     internal const string EVENTS_PATH = "/collector/event";
     internal const string USER_PROPS_PATH = "/collector/user-property";
 
-    private readonly JsonWebRequestWrapper _requestWrapper;
-
     public PelorixApi(string token)
     {
         _requestWrapper = new JsonWebRequestWrapper()
@@ -22,20 +20,48 @@ public sealed class PelorixApi
             .AddHeader("Authorization", "Bearer " + token);
     }
 
-    /// <summary>Fails with a <see cref="WebRequestException"/> when the collector did not accept the batch.</summary>
-    public Task TryCollectEvents(EventData[] events) => _requestWrapper.Post(EVENTS_PATH, BuildEventsBody(events));
+    /// <summary>The collector refuses bodies above this size; a bigger batch of several items is not sent but answered as refused.</summary>
+    internal const int MAX_BODY_BYTES = 4 * 1024 * 1024;
+    private const int PAYLOAD_TOO_LARGE = 413;
 
-    public Task TryCollectUserProps(UserPropData[] userProps) => _requestWrapper.Post(USER_PROPS_PATH, BuildUserPropsBody(userProps));
+    private readonly JsonWebRequestWrapper _requestWrapper;
 
-    internal static byte[] BuildEventsBody(EventData[] events)
+    /// <summary>
+    /// Fails with a <see cref="WebRequestException"/> when the collector did not accept the batch. The body is built
+    /// off the main thread from the device fields read on it.
+    /// </summary>
+    public async Task TryCollectEvents(EventData[] events)
     {
-        DeviceProps device = Tolvik.DeviceProps;
+        BodyHead head = BodyHead.Read();
+        byte[] body = await Task.Run(() => BuildEventsBody(head, events));
+        await _requestWrapper.Post(EVENTS_PATH, CheckSize(body, events.Length, "events"));
+    }
+
+    public async Task TryCollectUserProps(UserPropData[] userProps)
+    {
+        BodyHead head = BodyHead.Read();
+        byte[] body = await Task.Run(() => BuildUserPropsBody(head, userProps));
+        await _requestWrapper.Post(USER_PROPS_PATH, CheckSize(body, userProps.Length, "user-property changes"));
+    }
+
+    internal static byte[] BuildEventsBody(EventData[] events) => BuildEventsBody(BodyHead.Read(), events);
+
+    internal static byte[] BuildUserPropsBody(UserPropData[] userProps) => BuildUserPropsBody(BodyHead.Read(), userProps);
+
+    // Answered like the collector's own refusal, so the batch is halved without a round trip; a single item goes as it
+    // is, and the collector's answer decides.
+    private static byte[] CheckSize(byte[] body, int items, string what) => body.Length <= MAX_BODY_BYTES || items <= 1 ? body
+        : throw new WebRequestException($"Pelorix: a batch of {items} {what} makes a body of {body.Length} bytes, over the limit of {MAX_BODY_BYTES}; not sent",
+            PAYLOAD_TOO_LARGE);
+
+    private static byte[] BuildEventsBody(BodyHead head, EventData[] events)
+    {
         return Write(writer =>
         {
             writer.WriteStartObject();
-            WriteDefaultArgs(writer, device);
-            writer.WriteString("app_version", device.GetAppVersion());
-            writer.WriteString("os_version", device.GetOSVersion());
+            WriteDefaultArgs(writer, head.DefaultArgs);
+            writer.WriteString("app_version", head.AppVersion);
+            writer.WriteString("os_version", head.OsVersion);
             writer.WriteStartArray("events");
             foreach (EventData item in events)
             {
@@ -58,26 +84,15 @@ public sealed class PelorixApi
         });
     }
 
-    internal static byte[] BuildUserPropsBody(UserPropData[] userProps)
+    private static byte[] BuildUserPropsBody(BodyHead head, UserPropData[] userProps)
     {
-        DeviceProps device = Tolvik.DeviceProps;
         var properties = new Dictionary<string, object?>();
         foreach (UserPropData item in userProps)
         {
             properties[item.Name] = item.Value;
         }
         // The reserved entries always carry the device's own values, last and in this order.
-        foreach (var (name, value) in new (string, object?)[]
-        {
-            ("__app_version__", device.GetAppVersion()),
-            ("__device_type__", device.GetDeviceType()),
-            ("__device_vendor__", device.GetDeviceVendor()),
-            ("__device_country__", device.GetDeviceCountryCode()),
-            ("__device_locale__", device.GetDeviceLocaleCode()),
-            ("__os_version__", device.GetOSVersion()),
-            ("__geo_city__", device.GetCity()),
-            ("__geo_country__", device.GetCountry()),
-        })
+        foreach (var (name, value) in head.Reserved)
         {
             properties.Remove(name);
             properties[name] = value;
@@ -85,7 +100,7 @@ public sealed class PelorixApi
         return Write(writer =>
         {
             writer.WriteStartObject();
-            WriteDefaultArgs(writer, device);
+            WriteDefaultArgs(writer, head.DefaultArgs);
             writer.WritePropertyName("user_properties");
             JsonValues.WriteObject(writer, properties);
             writer.WriteEndObject();
@@ -102,12 +117,33 @@ public sealed class PelorixApi
         new("appsflyer_uid", device.GetAFID()),
     ];
 
-    private static void WriteDefaultArgs(Utf8JsonWriter writer, DeviceProps device)
+    private static void WriteDefaultArgs(Utf8JsonWriter writer, KeyValuePair<string, object?>[] defaultArgs)
     {
-        foreach (var (name, value) in GetDefaultArgs(device))
+        foreach (var (name, value) in defaultArgs)
         {
             writer.WritePropertyName(name);
             JsonValues.Write(writer, value);
+        }
+    }
+
+    // The device's fields of a body, read on the main thread where the device properties live.
+    private sealed record BodyHead(KeyValuePair<string, object?>[] DefaultArgs, string? AppVersion, string? OsVersion,
+        (string Name, object? Value)[] Reserved)
+    {
+        public static BodyHead Read()
+        {
+            DeviceProps device = Tolvik.DeviceProps;
+            return new BodyHead(GetDefaultArgs(device).ToArray(), device.GetAppVersion(), device.GetOSVersion(),
+            [
+                ("__app_version__", device.GetAppVersion()),
+                ("__device_type__", device.GetDeviceType()),
+                ("__device_vendor__", device.GetDeviceVendor()),
+                ("__device_country__", device.GetDeviceCountryCode()),
+                ("__device_locale__", device.GetDeviceLocaleCode()),
+                ("__os_version__", device.GetOSVersion()),
+                ("__geo_city__", device.GetCity()),
+                ("__geo_country__", device.GetCountry()),
+            ]);
         }
     }
 

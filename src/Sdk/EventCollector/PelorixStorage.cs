@@ -10,25 +10,23 @@ using TolvikSdk.Pelorix.Data;
 namespace TolvikSdk.Pelorix;
 
 /// <summary>
-/// The durable queues of events and user-property changes awaiting upload. Every change is followed by a write of the
-/// whole queue 500 ms later, so a restart loses at most the last half second; the event queue is bounded.
+/// The durable queues of events and user-property changes awaiting upload, one stored row per item. A change stores
+/// or removes only its own items, through the preference store's background writer, so tracking costs the same at
+/// 100,000 queued as at 100 and never waits on the disk. Both queues are bounded: the oldest items are dropped and counted.
+/// A queue kept in the older form (the whole queue as one JSON text under its key) moves to rows at the first start.
 /// </summary>
 public static class PelorixStorage
 {
     internal const string EVENTS_KEY = "PELORIX/ED";
     internal const string USER_PROPS_KEY = "PELORIX/UP";
-    private const int DEBOUNCE_MS = 500;
 
     private static readonly OrderedQueue<EventData> _events = new();
     private static readonly OrderedQueue<UserPropData> _userProps = new();
-    private static readonly Action _saveEventsAction = WriteEvents;
-    private static readonly Action _saveUserPropsAction = WriteUserProps;
-    private static readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
-    private static DebounceDispatcher _eventsUpdatesDispatcher = new(DEBOUNCE_MS);
-    private static DebounceDispatcher _userPropsUpdatesDispatcher = new(DEBOUNCE_MS);
-    private static bool _eventsDirty;
-    private static bool _userPropsDirty;
+    private static readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private static int _droppedEvents;
+    private static int _droppedUserProps;
+    private static long _nextEventSeq;
+    private static long _nextUserPropSeq;
     private static string _lastBaseKey = string.Empty;
     private static int _lastZeros;
 
@@ -40,154 +38,185 @@ public static class PelorixStorage
 
     internal static OrderedQueue<UserPropData> UserPropQueue => _userProps;
 
-    /// <summary>Loads both queues from storage; an entry that does not read is set aside and the queue starts empty.</summary>
+    /// <summary>The stored queue's name in the preference store (under the SDK's prefix).</summary>
+    internal static string QueueName(string key) => Storage.StoragePrefix + "/" + key;
+
+    /// <summary>
+    /// Loads both queues from storage, moving a queue of the older form to rows first. An older entry that does not
+    /// read is set aside and moves nothing; a row that does not read is dropped with an error.
+    /// </summary>
     public static void Initialize()
     {
         _events.Clear();
         _userProps.Clear();
-        // A half-read queue is emptied again: the whole entry is kept aside instead.
-        StoredJson.Load(EVENTS_KEY, ReadEvents, static () => ClearQueue(_events));
-        StoredJson.Load(USER_PROPS_KEY, ReadUserProps, static () => ClearQueue(_userProps));
-        if (TrimEvents())
-        {
-            SaveEvents();
-        }
+        _nextEventSeq = Load(EVENTS_KEY, _events, ReadEvent);
+        _nextUserPropSeq = Load(USER_PROPS_KEY, _userProps, ReadUserProp);
+        Trim(_events, EVENTS_KEY, ref _droppedEvents);
+        Trim(_userProps, USER_PROPS_KEY, ref _droppedUserProps);
     }
 
     public static void PushEvent(string key, EventData eventData)
     {
-        _events.Add(GetFreeKey(_events, key), eventData);
-        TrimEvents();
-        SaveEvents();
+        string free = GetFreeKey(_events, key);
+        long seq = _nextEventSeq++;
+        _events.Add(free, eventData, seq);
+        Preferences.AppendQueueItem(QueueName(EVENTS_KEY), new QueueItem(seq, free, Serialize(eventData)));
+        Trim(_events, EVENTS_KEY, ref _droppedEvents);
     }
 
     public static void PushUserProp(string key, UserPropData userProp)
     {
-        _userProps.Add(GetFreeKey(_userProps, key), userProp);
-        SaveUserProps();
+        string free = GetFreeKey(_userProps, key);
+        long seq = _nextUserPropSeq++;
+        _userProps.Add(free, userProp, seq);
+        Preferences.AppendQueueItem(QueueName(USER_PROPS_KEY), new QueueItem(seq, free, Serialize(userProp)));
+        Trim(_userProps, USER_PROPS_KEY, ref _droppedUserProps);
     }
 
-    public static void RemoveEvents(IEnumerable<string> keys)
-    {
-        foreach (string key in keys)
-        {
-            _events.Remove(key);
-        }
-        SaveEvents();
-    }
+    public static void RemoveEvents(IEnumerable<string> keys) => Remove(_events, EVENTS_KEY, keys);
 
-    public static void RemoveUserProps(IEnumerable<string> keys)
-    {
-        foreach (string key in keys)
-        {
-            _userProps.Remove(key);
-        }
-        SaveUserProps();
-    }
+    public static void RemoveUserProps(IEnumerable<string> keys) => Remove(_userProps, USER_PROPS_KEY, keys);
 
-    /// <summary>Writes the waiting queue saves now (an orderly quit).</summary>
+    /// <summary>Waits until every queue change is on disk (an orderly quit).</summary>
     internal static void Flush()
     {
-        _eventsUpdatesDispatcher.Flush();
-        _userPropsUpdatesDispatcher.Flush();
+        if (SdkContext.IsConfigured)
+        {
+            Preferences.FlushWrites();
+        }
     }
 
     /// <summary>How many events the bound dropped since the last call.</summary>
-    internal static int TakeDroppedEvents()
-    {
-        int dropped = _droppedEvents;
-        _droppedEvents = 0;
-        return dropped;
-    }
+    internal static int TakeDroppedEvents() => Interlocked.Exchange(ref _droppedEvents, 0);
 
-    /// <summary>The stored text of the whole event queue, as a save writes it.</summary>
-    internal static string SerializeEvents()
+    /// <summary>How many user-property changes the bound dropped since the last call.</summary>
+    internal static int TakeDroppedUserProps() => Interlocked.Exchange(ref _droppedUserProps, 0);
+
+    /// <summary>One event's stored text: the fields "Name", "Params" (object or null) and "Timestamp".</summary>
+    internal static string Serialize(EventData item) => Write(writer =>
     {
-        _buffer.ResetWrittenCount();
-        using (var writer = new Utf8JsonWriter(_buffer))
+        writer.WriteStartObject();
+        writer.WriteString("Name", item.Name);
+        writer.WritePropertyName("Params");
+        if (item.Params is null)
         {
-            writer.WriteStartObject();
-            foreach (var (key, item) in _events)
-            {
-                writer.WriteStartObject(key);
-                writer.WriteString("Name", item.Name);
-                writer.WritePropertyName("Params");
-                if (item.Params is null)
-                {
-                    writer.WriteNullValue();
-                }
-                else
-                {
-                    JsonValues.WriteObject(writer, item.Params);
-                }
-                writer.WriteNumber("Timestamp", item.Timestamp);
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
+            writer.WriteNullValue();
         }
-        return Encoding.UTF8.GetString(_buffer.WrittenSpan);
-    }
+        else
+        {
+            JsonValues.WriteObject(writer, item.Params);
+        }
+        writer.WriteNumber("Timestamp", item.Timestamp);
+        writer.WriteEndObject();
+    });
+
+    /// <summary>One user-property change's stored text: the fields "Name" and "Value".</summary>
+    internal static string Serialize(UserPropData item) => Write(writer =>
+    {
+        writer.WriteStartObject();
+        writer.WriteString("Name", item.Name);
+        writer.WritePropertyName("Value");
+        JsonValues.Write(writer, item.Value);
+        writer.WriteEndObject();
+    });
 
     internal static void Reset()
     {
         _events.Clear();
         _userProps.Clear();
-        _eventsUpdatesDispatcher = new DebounceDispatcher(DEBOUNCE_MS);
-        _userPropsUpdatesDispatcher = new DebounceDispatcher(DEBOUNCE_MS);
-        _eventsDirty = false;
-        _userPropsDirty = false;
         _droppedEvents = 0;
+        _droppedUserProps = 0;
+        _nextEventSeq = 0;
+        _nextUserPropSeq = 0;
         _lastBaseKey = string.Empty;
         _lastZeros = 0;
     }
 
-    // One shared action per queue: each change's save runs 500 ms after it.
-    private static void SaveEvents()
-    {
-        _eventsDirty = true;
-        _eventsUpdatesDispatcher.Dispatch(_saveEventsAction);
-    }
+    private static PreferenceStore Preferences => SdkContext.Platform.Preferences;
 
-    private static void SaveUserProps()
+    private static void Remove<T>(OrderedQueue<T> queue, string key, IEnumerable<string> keys)
     {
-        _userPropsDirty = true;
-        _userPropsUpdatesDispatcher.Dispatch(_saveUserPropsAction);
-    }
-
-    // A burst of changes schedules one save per change; the whole map is written by the first of them that finds it
-    // changed, and the others have nothing new to write.
-    private static void WriteEvents()
-    {
-        if (!_eventsDirty)
+        var seqs = new List<long>();
+        foreach (string item in keys)
         {
-            return;
-        }
-        _eventsDirty = false;
-        Storage.SetString(EVENTS_KEY, SerializeEvents());
-    }
-
-    private static void WriteUserProps()
-    {
-        if (!_userPropsDirty)
-        {
-            return;
-        }
-        _userPropsDirty = false;
-        _buffer.ResetWrittenCount();
-        using (var writer = new Utf8JsonWriter(_buffer))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, item) in _userProps)
+            if (queue.Remove(item) is long seq)
             {
-                writer.WriteStartObject(key);
-                writer.WriteString("Name", item.Name);
-                writer.WritePropertyName("Value");
-                JsonValues.Write(writer, item.Value);
-                writer.WriteEndObject();
+                seqs.Add(seq);
             }
-            writer.WriteEndObject();
         }
-        Storage.SetString(USER_PROPS_KEY, Encoding.UTF8.GetString(_buffer.WrittenSpan));
+        Preferences.RemoveQueueItems(QueueName(key), seqs);
+    }
+
+    private static void Trim<T>(OrderedQueue<T> queue, string key, ref int dropped)
+    {
+        int limit = SdkContext.Options.QueueLimit;
+        if (queue.Count <= limit)
+        {
+            return;
+        }
+        var seqs = new List<long>(queue.Count - limit);
+        while (queue.Count > limit && queue.RemoveOldest() is long seq)
+        {
+            seqs.Add(seq);
+            dropped++;
+        }
+        Preferences.RemoveQueueItems(QueueName(key), seqs);
+    }
+
+    // Moves an older-form entry to rows (with the key's removal in the same transaction), then reads the rows in
+    // order. Answers the next free sequence number.
+    private static long Load<T>(string key, OrderedQueue<T> queue, Func<JsonElement, T> read)
+    {
+        string name = QueueName(key);
+        IReadOnlyList<QueueItem> rows = Preferences.ReadQueue(name);
+        long next = rows.Count == 0 ? 0 : rows[^1].Seq + 1;
+        if (Preferences.HasKey(name))
+        {
+            List<QueueItem> moved = StoredJson.Load(key, root => ReadOlderForm(root, read, next), static () => new List<QueueItem>());
+            Preferences.MoveKeyToQueue(name, name, moved);
+            if (moved.Count > 0)
+            {
+                Log.Info($"Pelorix: moved {moved.Count} queued items of '{key}' to one row each");
+                rows = Preferences.ReadQueue(name);
+                next = rows[^1].Seq + 1;
+            }
+        }
+        var bad = new List<long>();
+        foreach (QueueItem row in rows)
+        {
+            try
+            {
+                using JsonDocument document = JsonDocument.Parse(row.Value);
+                if (!queue.ContainsKey(row.Key))
+                {
+                    queue.Add(row.Key, read(document.RootElement), row.Seq);
+                    continue;
+                }
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+            {
+                Log.Error($"TolvikSdk: queued item '{row.Key}' of '{key}' does not read ({e.Message}); dropped it");
+            }
+            bad.Add(row.Seq);
+        }
+        Preferences.RemoveQueueItems(name, bad);
+        return next;
+    }
+
+    // The whole older entry is read before anything moves: one bad item keeps the entry aside as a whole.
+    private static List<QueueItem> ReadOlderForm<T>(JsonElement root, Func<JsonElement, T> read, long firstSeq)
+    {
+        var items = new List<QueueItem>();
+        var keys = new HashSet<string>();
+        foreach (JsonProperty entry in root.EnumerateObject())
+        {
+            read(entry.Value);
+            if (keys.Add(entry.Name))
+            {
+                items.Add(new QueueItem(firstSeq + items.Count, entry.Name, entry.Value.GetRawText()));
+            }
+        }
+        return items;
     }
 
     // T, then 0T, then 00T... A burst within one millisecond carries on from the last zero count instead of probing
@@ -210,52 +239,33 @@ public static class PelorixStorage
         return candidate;
     }
 
-    private static bool TrimEvents()
+    private static string Write(Action<Utf8JsonWriter> body)
     {
-        int limit = SdkContext.Options.QueueLimit;
-        bool trimmed = false;
-        while (_events.Count > limit)
+        _buffer.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(_buffer))
         {
-            _events.RemoveOldest();
-            _droppedEvents++;
-            trimmed = true;
+            body(writer);
         }
-        return trimmed;
+        return Encoding.UTF8.GetString(_buffer.WrittenSpan);
     }
 
-    private static int ClearQueue<T>(OrderedQueue<T> queue)
+    private static EventData ReadEvent(JsonElement item)
     {
-        queue.Clear();
-        return 0;
+        string name = Field(item, "Name", JsonValueKind.String).GetString()!;
+        JsonElement parameters = Field(item, "Params", JsonValueKind.Object, JsonValueKind.Null);
+        long timestamp = Field(item, "Timestamp", JsonValueKind.Number).GetInt64();
+        Dictionary<string, object?>? map = parameters.ValueKind == JsonValueKind.Null ? null : JsonValues.ReadMap(parameters);
+        return new EventData(name, map, timestamp);
     }
 
-    private static int ReadEvents(JsonElement root)
+    private static UserPropData ReadUserProp(JsonElement item)
     {
-        foreach (JsonProperty entry in root.EnumerateObject())
+        string name = Field(item, "Name", JsonValueKind.String).GetString()!;
+        if (!item.TryGetProperty("Value", out JsonElement value))
         {
-            JsonElement item = entry.Value;
-            string name = Field(item, "Name", JsonValueKind.String).GetString()!;
-            JsonElement parameters = Field(item, "Params", JsonValueKind.Object, JsonValueKind.Null);
-            long timestamp = Field(item, "Timestamp", JsonValueKind.Number).GetInt64();
-            Dictionary<string, object?>? map = parameters.ValueKind == JsonValueKind.Null ? null : JsonValues.ReadMap(parameters);
-            _events.Add(entry.Name, new EventData(name, map, timestamp));
+            throw new JsonException("queue item has no Value");
         }
-        return _events.Count;
-    }
-
-    private static int ReadUserProps(JsonElement root)
-    {
-        foreach (JsonProperty entry in root.EnumerateObject())
-        {
-            JsonElement item = entry.Value;
-            string name = Field(item, "Name", JsonValueKind.String).GetString()!;
-            if (!item.TryGetProperty("Value", out JsonElement value))
-            {
-                throw new JsonException($"queue item '{entry.Name}' has no Value");
-            }
-            _userProps.Add(entry.Name, new UserPropData(name, JsonValues.FromElement(value)));
-        }
-        return _userProps.Count;
+        return new UserPropData(name, JsonValues.FromElement(value));
     }
 
     private static JsonElement Field(JsonElement item, string name, params JsonValueKind[] kinds)

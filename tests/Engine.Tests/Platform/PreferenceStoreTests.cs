@@ -181,6 +181,61 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("100", Sqlite3("SELECT count(*) FROM prefs;"));
     }
 
+    // Appends and removals go through the background writer in order; a flush puts them on disk for another process.
+    [Fact]
+    public void QueueItems_AreStoredOneRowEach_InOrder_AndRemovedOnTheirOwn()
+    {
+        using var store = new PreferenceStore(DbPath);
+        for (int i = 0; i < 5; i++)
+        {
+            store.AppendQueueItem("q", new QueueItem(i, "k" + i, "{\"n\":" + i + "}"));
+        }
+        store.AppendQueueItem("other", new QueueItem(0, "x", "{}"));
+        store.RemoveQueueItems("q", [1, 3]);
+        store.FlushWrites();
+
+        Assert.Equal("0|k0\n2|k2\n4|k4", Sqlite3("SELECT seq, key FROM queue_items WHERE queue = 'q' ORDER BY seq;"));
+        Assert.Equal(["k0", "k2", "k4"], store.ReadQueue("q").Select(item => item.Key));
+        Assert.Equal("{\"n\":4}", store.ReadQueue("q")[^1].Value);
+        Assert.Equal("0", Sqlite3("SELECT count(*) FROM prefs;"));
+    }
+
+    [Fact]
+    public void QueueItems_WaitingOnTheWriter_AreOnDiskAfterDispose()
+    {
+        using (var store = new PreferenceStore(DbPath))
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                store.AppendQueueItem("q", new QueueItem(i, "k" + i, "v"));
+            }
+        }
+
+        using var reopened = new PreferenceStore(DbPath);
+        Assert.Equal(Enumerable.Range(0, 2000).Select(i => (long)i), reopened.ReadQueue("q").Select(item => item.Seq));
+        Assert.Throws<ObjectDisposedException>(() =>
+        {
+            var gone = new PreferenceStore(DbPath);
+            gone.Dispose();
+            gone.AppendQueueItem("q", new QueueItem(0, "k", "v"));
+        });
+    }
+
+    // The key and the rows change in one transaction: another reader sees the key or the rows, never both or neither.
+    [Fact]
+    public void MoveKeyToQueue_DeletesTheKeyAndAddsTheRowsTogether()
+    {
+        using var store = new PreferenceStore(DbPath);
+        store.SetString("old", "whole queue");
+        store.AppendQueueItem("q", new QueueItem(0, "a", "1"));
+
+        store.MoveKeyToQueue("old", "q", [new QueueItem(1, "b", "2"), new QueueItem(2, "c", "3")]);
+
+        Assert.False(store.HasKey("old"));
+        Assert.Equal(["a", "b", "c"], store.ReadQueue("q").Select(item => item.Key));
+        Assert.Equal("0|3", Sqlite3("SELECT (SELECT count(*) FROM prefs), (SELECT count(*) FROM queue_items);"));
+    }
+
     [Fact]
     public void BadArguments_AndUseAfterDispose_AreClearErrors()
     {

@@ -234,8 +234,8 @@ public sealed class PelorixTests : IAsyncLifetime
 
         _rig.OnMainThread(Pelorix.FlushPendingSaves);
 
-        Assert.Contains("last_moment", _rig.Stored("PELORIX/ED"), StringComparison.Ordinal);
-        Assert.Contains("__last_session__", _rig.Stored("PELORIX/UP"), StringComparison.Ordinal);
+        Assert.Contains("last_moment", Assert.Single(StoredRows("PELORIX/ED")).Value, StringComparison.Ordinal);
+        Assert.Contains("__last_session__", Assert.Single(StoredRows("PELORIX/UP")).Value, StringComparison.Ordinal);
         Assert.Equal("""{"last_moment":1}""", _rig.Stored("EVENT_COUNTERS"));
         Assert.Contains("__last_session__", _rig.Stored("USER_PROPERTIES"), StringComparison.Ordinal);
         _rig.Restart();
@@ -263,6 +263,151 @@ public sealed class PelorixTests : IAsyncLifetime
         Assert.Equal(["Pelorix: the event queue is full (5 events); dropped the 3 oldest"],
             log.Messages(LogLevel.Warning));
         Assert.Equal(8, Tolvik.UserProps.EventCounters!.Count);
+    }
+
+    [Fact]
+    public void PastTheBoundTheOldestUserPropertyChangesAreDroppedAndCounted()
+    {
+        _rig.Restart(Options() with { MaxQueuedEvents = 5 });
+        _server.Answer = _ => new Reply(503);
+        using LogCapture log = Log.Capture();
+        _rig.InitializeBoth();
+        _rig.OnMainThread(() =>
+        {
+            for (int i = 0; i < 7; i++)
+            {
+                Pelorix.SetUserProperty("p" + i, i);
+            }
+        });
+
+        Assert.Equal(["p2", "p3", "p4", "p5", "p6"], PelorixStorage.UserProps.Values.Select(p => p.Name));
+        Assert.True(_rig.WaitUntil(() => log.Messages(LogLevel.Warning).Count > 0));
+        Assert.Equal(["Pelorix: the user-property queue is full (5 changes); dropped the 3 oldest"], log.Messages(LogLevel.Warning));
+        Assert.Equal(5, StoredRows("PELORIX/UP").Count);
+    }
+
+    // A backlog goes out in batches read from the front of the queue, in order, never the whole queue at once.
+    [Fact]
+    public void ABacklogIsUploadedInBatchesOfItsFrontItemsOnly()
+    {
+        _rig.InitializeBoth();
+        Assert.True(_rig.WaitUntil(() => PelorixStorage.UserProps.Count == 0));
+        _rig.OnMainThread(() =>
+        {
+            for (int i = 0; i < 2500; i++)
+            {
+                Pelorix.TrackEvent("e" + i, null);
+            }
+        });
+
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.Equal("1000 1000 500", string.Join(" ", _server.RequestsTo(EVENTS).Select(r => r.Json["events"]!.AsArray().Count)));
+        Assert.Equal(Enumerable.Range(0, 2500).Select(i => "e" + i), ReceivedEventNames());
+        Assert.Empty(StoredRows("PELORIX/ED"));
+    }
+
+    // Tracking stores the new event alone: one more row, and the whole queue is never written as one text.
+    // Two events whose bodies together pass the collector's 4 MiB limit are never sent together.
+    [Fact]
+    public void ABatchOverTheBodyLimitIsHalvedBeforeItIsSent()
+    {
+        _rig.InitializeBoth();
+        Assert.True(_rig.WaitUntil(() => PelorixStorage.UserProps.Count == 0));
+        string big = new('x', 2_500_000);
+        _rig.OnMainThread(() =>
+        {
+            Pelorix.TrackEvent("big_a", new Dictionary<string, object?> { ["blob"] = big });
+            Pelorix.TrackEvent("big_b", new Dictionary<string, object?> { ["blob"] = big });
+        });
+
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
+        Assert.Equal(["big_a", "big_b"], ReceivedEventNames());
+        Assert.All(_server.RequestsTo(EVENTS), request => Assert.InRange(Encoding.UTF8.GetByteCount(request.Body), 0, 4 * 1024 * 1024));
+    }
+
+    [Fact]
+    public void TrackingStoresOneRowWhateverTheQueueHolds()
+    {
+        _server.Answer = _ => new Reply(503);
+        _rig.InitializeBoth();
+        Track("first", null);
+        _rig.OnMainThread(() =>
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                Pelorix.TrackEvent("bulk", new Dictionary<string, object?> { ["i"] = i });
+            }
+        });
+        _rig.OnMainThread(Pelorix.FlushPendingSaves);
+        Assert.Equal(3001, StoredRows("PELORIX/ED").Count);
+
+        Track("one_more", null);
+        _rig.OnMainThread(Pelorix.FlushPendingSaves);
+
+        IReadOnlyList<QueueItem> rows = StoredRows("PELORIX/ED");
+        Assert.Equal(3002, rows.Count);
+        Assert.Contains("\"one_more\"", rows[^1].Value, StringComparison.Ordinal);
+        Assert.Contains("\"first\"", rows[0].Value, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, _rig.Stored("PELORIX/ED"));
+    }
+
+    [Fact]
+    public void TheQueueComesBackInTheSameOrderWithTheSameKeysAfterARestart()
+    {
+        _server.Answer = _ => new Reply(503);
+        _rig.InitializeBoth();
+        _rig.OnMainThread(() =>
+        {
+            PelorixStorage.PushEvent("1700000000000", new EventData("first", null, 1700000000000));
+            PelorixStorage.PushEvent("1700000000000", new EventData("second", new Dictionary<string, object?> { ["n"] = 2 }, 1700000000000));
+            Pelorix.TrackEvent("third", null);
+            PelorixStorage.PushEvent("1600000000000", new EventData("fourth", null, 1600000000000));
+        });
+        List<string> keys = PelorixStorage.Events.Keys.ToList();
+
+        _rig.Restart();
+        _rig.InitializeBoth();
+
+        Assert.Equal(keys, PelorixStorage.Events.Keys);
+        Assert.Equal(["first", "second", "third", "fourth"], PelorixStorage.Events.Values.Select(e => e.Name));
+        Assert.Equal(2L, PelorixStorage.Events[keys[1]].Params!["n"]);
+    }
+
+    // Both queues as the older version stored them: one JSON text per queue under its key.
+    private const string OLDER_EVENTS =
+        "{\"1700000000000\":{\"Name\":\"level_start\",\"Params\":{\"level_id\":3,\"mode\":\"bonus\"},\"Timestamp\":1700000000000}," +
+        "\"01700000000000\":{\"Name\":\"app_open\",\"Params\":null,\"Timestamp\":1700000000000}," +
+        "\"1700000000500\":{\"Name\":\"level_complete\",\"Params\":{\"score\":1234.5},\"Timestamp\":1700000000500}}";
+    private const string OLDER_USER_PROPS =
+        "{\"1700000000000\":{\"Name\":\"__last_session__\",\"Value\":1700000000000},\"1700000000001\":{\"Name\":\"payer\",\"Value\":true}}";
+
+    [Fact]
+    public void AQueueStoredInTheOlderFormMovesToRowsOnceAndIsUploadedOnceInOrder()
+    {
+        _server.Answer = _ => new Reply(503);
+        _rig.Store("PELORIX/ED", OLDER_EVENTS);
+        _rig.Store("PELORIX/UP", OLDER_USER_PROPS);
+        _rig.InitializeBoth();
+
+        Assert.Equal(["1700000000000", "01700000000000", "1700000000500"], PelorixStorage.Events.Keys);
+        Assert.Equal(3, StoredRows("PELORIX/ED").Count);
+        Assert.Equal(3, StoredRows("PELORIX/UP").Count);
+        Assert.False(_rig.Preferences.HasKey("@TOLVIK_SDK/PELORIX/ED"));
+        Assert.False(_rig.Preferences.HasKey("@TOLVIK_SDK/PELORIX/UP"));
+
+        _rig.Restart();
+        _server.Answer = _ => Reply.Ok;
+        _rig.InitializeBoth();
+        Assert.Equal(3, Pelorix.QueuedEventsCount);
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0 && PelorixStorage.UserProps.Count == 0));
+
+        Assert.Equal(["level_start", "app_open", "level_complete"], ReceivedEventNames());
+        JsonObject first = _server.RequestsTo(EVENTS)[0].Json["events"]![0]!.AsObject();
+        Assert.Equal("""{"event_name":"level_start","event_params":{"level_id":3,"mode":"bonus"},"event_time_ms":1700000000000}""",
+            first.ToJsonString());
+        JsonObject properties = _server.RequestsTo(USER_PROPS).Last().Json["user_properties"]!.AsObject();
+        Assert.Equal(true, (bool?)properties["payer"]);
+        Assert.Empty(StoredRows("PELORIX/ED"));
     }
 
     // A collector that is not configured, or that would carry the token in the clear, gets nothing; the game plays on.
@@ -345,6 +490,8 @@ public sealed class PelorixTests : IAsyncLifetime
 
     private void Track(string name, Dictionary<string, object?>? parameters) =>
         _rig.OnMainThread(() => Pelorix.TrackEvent(name, parameters));
+
+    private IReadOnlyList<QueueItem> StoredRows(string sdkKey) => _rig.Preferences.ReadQueue("@TOLVIK_SDK/" + sdkKey);
 
     private static string EnvironmentOs() =>
         OperatingSystem.IsLinux() ? "linux" : OperatingSystem.IsWindows() ? "windows" : "macos";
