@@ -14,22 +14,6 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class BackdropFold : IDisposable
 {
-    private const string VERTEX_SOURCE = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string FRAGMENT_SOURCE = """
         #version 330
         in vec2 fragTexCoord;
@@ -52,7 +36,7 @@ internal sealed class BackdropFold : IDisposable
 
     public BackdropFold()
     {
-        _shader = Raylib.LoadShaderFromMemory(VERTEX_SOURCE, FRAGMENT_SOURCE);
+        _shader = Raylib.LoadShaderFromMemory(FlatVertexShader.SOURCE, FRAGMENT_SOURCE);
         _valid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
         _fadeLocation = _valid ? Raylib.GetShaderLocation(_shader, "fade") : -1;
         if (!_valid)

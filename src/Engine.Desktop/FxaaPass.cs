@@ -9,25 +9,6 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class FxaaPass : IDisposable
 {
-    private const string VERTEX_SOURCE = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-
-        uniform mat4 mvp;
-
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string FRAGMENT_SOURCE = """
         #version 330
         in vec2 fragTexCoord;
@@ -90,7 +71,7 @@ internal sealed class FxaaPass : IDisposable
     /// <summary>The pass, or null when its shader does not compile here.</summary>
     public static FxaaPass? TryCreate()
     {
-        var shader = Raylib.LoadShaderFromMemory(VERTEX_SOURCE, FRAGMENT_SOURCE);
+        var shader = Raylib.LoadShaderFromMemory(FlatVertexShader.SOURCE, FRAGMENT_SOURCE);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             return null;
