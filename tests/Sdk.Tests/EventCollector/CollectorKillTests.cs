@@ -119,7 +119,9 @@ public sealed class CollectorKillTests : IAsyncLifetime
     private Reply Collect(ReceivedRequest request)
     {
         double now = _clock.Elapsed.TotalSeconds;
-        if (OUTAGES.Any(o => now >= o.From && now < o.To))
+        // An outage lasts its window, and on a loaded machine that starts its children late, until it has refused
+        // an upload: the test is about uploads that fail, so each outage must meet one.
+        if (OUTAGES.Any(o => now >= o.From && (now < o.To || Volatile.Read(ref _refused) == 0)))
         {
             Interlocked.Increment(ref _refused);
             return new Reply(Drop: true);
