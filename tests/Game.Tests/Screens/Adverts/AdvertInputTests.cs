@@ -10,6 +10,7 @@ using Screens.Start;
 using Services.Ads;
 using Services.Ads.Adapters.AppLovinMAX;
 using Services.AppSession;
+using Vendors.AppLovin;
 using Services.AppState;
 
 namespace Game.Tests.Screens.Adverts;
@@ -154,19 +155,7 @@ public sealed class AdvertInputTests
     // The game's own ads composition over the simulated network, with the player watching and closing the adverts.
     private static MainSceneRig Start(uint level)
     {
-        var rig = MainSceneRig.Start(player => player.CurrentLevel = level, services: builder =>
-        {
-            builder.BindInstance(new AdsConfig { Simulation = { PlayerWatches = true } });
-            builder.Bind<TimeProvider>().FromMethod(c => new RuntimeClock(c.Resolve<Runtime>()));
-            builder.Install(new AppSessionServiceInstaller());
-            builder.Install(new AppStateServiceInstaller());
-            builder.Install(new AdsServicesInstaller());
-        });
-        var container = rig.Game.Container;
-        container.Resolve<IAppSessionService>().Bootstrap();
-        Task bootstrap = null!;
-        rig.Runtime.RunWithMainThreadContext(() => bootstrap = container.Resolve<IAdsService>().Bootstrap());
-        rig.StepUntil(() => bootstrap.IsCompleted, "the ads bootstrap", 5);
+        var rig = GameAdsScene.Start(level, new SimulationSettings { PlayerWatches = true });
         // Loaded adverts, ready to show.
         rig.Host.RunSeconds(1);
         return rig;

@@ -145,19 +145,8 @@ public sealed class AdvertSceneTests
     // The game with the ads composition in place of the stand-in, bootstrapped in the order the game's start-up runs.
     private static MainSceneRig Start(string viewer, uint level, bool playerWatches = false)
     {
-        var rig = MainSceneRig.Start(player => player.CurrentLevel = level, _x5Button, services: builder =>
-        {
-            builder.BindInstance(new AdsConfig { Simulation = { Viewer = viewer, PlayerWatches = playerWatches } });
-            builder.Bind<TimeProvider>().FromMethod(c => new RuntimeClock(c.Resolve<Runtime>()));
-            builder.Install(new AppSessionServiceInstaller());
-            builder.Install(new AppStateServiceInstaller());
-            builder.Install(new AdsServicesInstaller());
-        });
+        var rig = GameAdsScene.Start(level, new SimulationSettings { Viewer = viewer, PlayerWatches = playerWatches }, _x5Button);
         var container = rig.Game.Container;
-        container.Resolve<IAppSessionService>().Bootstrap();
-        Task bootstrap = null!;
-        rig.Runtime.RunWithMainThreadContext(() => bootstrap = container.Resolve<IAdsService>().Bootstrap());
-        rig.StepUntil(() => bootstrap.IsCompleted, "the ads bootstrap", 5);
         Assert.IsType<AdsService>(container.Resolve<IAdsService>());
         return rig;
     }
