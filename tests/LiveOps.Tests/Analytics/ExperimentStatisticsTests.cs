@@ -15,7 +15,7 @@ public sealed class ExperimentStatisticsTests
     [InlineData(0.95, 10, 1.812)]
     [InlineData(0.995, 5, 4.032)]
     [InlineData(0.975, double.PositiveInfinity, 1.960)]
-    public void Student_t_quantiles_match_the_table(double p, double df, double expected)
+    public void StudentTQuantilesMatchThePrintedTable(double p, double df, double expected)
     {
         double t = ExperimentStatistics.StudentTQuantile(p, df);
 
@@ -24,7 +24,7 @@ public sealed class ExperimentStatisticsTests
     }
 
     [Fact]
-    public void Normal_quantile_and_tail_are_the_textbook_values()
+    public void NormalQuantileAndTailsAreTheTextbookValues()
     {
         Assert.Equal(1.959964, ExperimentStatistics.Z, 1e-6);
         Assert.Equal(0.0227501, ExperimentStatistics.NormalCdf(-2), 1e-7);
@@ -35,7 +35,7 @@ public sealed class ExperimentStatisticsTests
     // p = 0.035. Further digits computed by hand from the data: means 19.37 and 21.59, SE 0.99752,
     // t(0.975, 24.5246) = 2.06156.
     [Fact]
-    public void Welch_test_reproduces_the_worked_example()
+    public void WelchTestReproducesTheWorkedExample()
     {
         double[] first = [19.8, 20.4, 19.6, 17.8, 18.5, 18.9, 18.3, 18.9, 19.5, 22.0];
         double[] second = [28.2, 26.6, 20.1, 23.3, 25.2, 22.1, 17.7, 27.6, 20.6, 13.7, 23.2, 17.5, 20.6, 18.0, 23.9, 21.6, 24.3, 20.4, 23.9, 13.3];
@@ -55,7 +55,7 @@ public sealed class ExperimentStatisticsTests
     // Newcombe's first example, 56/70 against 48/80: difference 0.2, his hybrid score interval 0.0524 to 0.3339
     // (the Wald interval would be 0.0575 to 0.3425). Pooled z-test by hand: p = 104/150, z = 0.2 / 0.075467.
     [Fact]
-    public void Two_proportion_interval_is_newcombes()
+    public void TwoProportionIntervalIsNewcombesHybridScoreInterval()
     {
         MetricComparison result = ExperimentStatistics.TwoProportionTest(new RateAggregate(80, 48), new RateAggregate(70, 56));
 
@@ -72,7 +72,7 @@ public sealed class ExperimentStatisticsTests
     [InlineData(1000, 370, 1000, 407, -0.0057135, 0.0795238, 1.697434, 0.089615, 0.955211, 0.955119, false)]
     [InlineData(10000, 3700, 10000, 4070, 0.0234925, 0.0504885, 5.367759, 7.97e-8, 0.99999996, 0.99999996, true)]
     [InlineData(400, 120, 400, 100, -0.1113899, 0.0118923, -1.583615, 0.113281, 0.056814, 0.056924, false)]
-    public void Rates_are_compared_with_interval_test_and_posterior(long n1, long s1, long n2, long s2,
+    public void RatesAreComparedByIntervalTestAndPosterior(long n1, long s1, long n2, long s2,
         double lower, double upper, double z, double p, double beats, double exactBeats, bool significant)
     {
         MetricComparison result = ExperimentStatistics.CompareRates(new RateAggregate(n1, s1), new RateAggregate(n2, s2));
@@ -94,7 +94,7 @@ public sealed class ExperimentStatisticsTests
     [InlineData(100, 9, 100, 50, false)]
     [InlineData(100, 50, 100, 91, false)]
     [InlineData(100, 10, 100, 90, true)]
-    public void Rates_below_the_minimum_sample_are_not_compared(long n1, long s1, long n2, long s2, bool enough)
+    public void RatesBelowTheMinimumSampleAreNotCompared(long n1, long s1, long n2, long s2, bool enough)
     {
         MetricComparison result = ExperimentStatistics.CompareRates(new RateAggregate(n1, s1), new RateAggregate(n2, s2));
 
@@ -105,7 +105,7 @@ public sealed class ExperimentStatisticsTests
     }
 
     [Fact]
-    public void Means_below_the_minimum_sample_or_without_spread_are_not_compared()
+    public void MeansBelowTheMinimumSampleOrWithoutSpreadAreNotCompared()
     {
         MeanAggregate hundred = Aggregate(Enumerable.Range(0, 100).Select(i => (double)(i % 7)));
         MeanAggregate ninetyNine = Aggregate(Enumerable.Range(0, 99).Select(i => (double)(i % 7)));

@@ -25,6 +25,8 @@ public sealed class PopulationSimulatorTests(ITestOutputHelper output)
                 $"[{r.Lower:G4}, {r.Upper:G4}], p {r.PValue:G3}, P(B beats A) {r.ProbabilityBeatsControl:F4}");
         }
         Assert.True(b.Day1.HasEnoughData);
+        Assert.InRange(b.Day1.ControlValue, 0.35, 0.39);
+        Assert.InRange(b.Day7.ControlValue, 0.10, 0.14);
         Assert.True(b.Day1.Lower > 0, "the interval of the day-1 difference includes zero");
         // The true difference, 0.37 × 10 %, lies inside the interval.
         Assert.InRange(0.037, b.Day1.Lower, b.Day1.Upper);
@@ -38,7 +40,7 @@ public sealed class PopulationSimulatorTests(ITestOutputHelper output)
         var flagged = new int[SEEDS, 4];
         Parallel.For(0, SEEDS, seed =>
         {
-            var simulator = new PopulationSimulator(new PopulationSettings { Seed = 1000 + (ulong)seed, Installs = 10_000, Variants = AA });
+            var simulator = new PopulationSimulator(new PopulationSettings { Seed = 1000 + (ulong)seed, Installs = 6_000, Variants = AA });
             VariantComparison result = Aggregate(simulator).Compare([1, 2]).Single();
             int m = 0;
             foreach (var (_, r) in result.Metrics())
