@@ -27,9 +27,6 @@ internal sealed class FileLoggerProvider : ILoggerProvider
         }
     }
 
-    /// <summary>Lines that could not be written.</summary>
-    public long Dropped => Interlocked.Read(ref _dropped);
-
     public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
 
     public void Dispose()

@@ -80,7 +80,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void StartingOnAFullDiskExitsWithOneClearLine()
+    public void StartingAFreshStoreOnAFullDiskExitsWithOneClearLine()
     {
         Fill(Path.Combine(_disk, "filler"));
         Process child = Launch(Path.Combine(_disk, "data"), out var listening, out List<string> errors);
@@ -90,6 +90,38 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, child.ExitCode);
         string line = Assert.Single(errors, e => e.Length > 0);
         Assert.StartsWith("LiveOps could not start: the disk holding its data is full", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task RestartingAnExistingStoreOnAFullDiskServesReadsRefusesWritesAndRecovers()
+    {
+        string data = Path.Combine(_disk, "data");
+        var (first, firstUrl) = Start(data);
+        using (HttpClient client = Client(firstUrl))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Upload(client, 0)).StatusCode);
+        }
+        first.Kill(entireProcessTree: true);
+        first.WaitForExit();
+        string filler = Path.Combine(_disk, "filler");
+        Fill(filler);
+
+        var (child, baseUrl) = Start(data);
+        using (HttpClient client = Client(baseUrl))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await client.GetAsync("/health")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/api/v1.0/config")).StatusCode);
+            HttpResponseMessage refused = await Upload(client, EVENTS_PER_UPLOAD);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+            Assert.NotNull(refused.Headers.RetryAfter);
+
+            File.Delete(filler);
+            Assert.True(await Until(async () => (await client.GetAsync("/health")).StatusCode == HttpStatusCode.OK), "/health did not recover");
+            Assert.Equal(HttpStatusCode.OK, (await Upload(client, EVENTS_PER_UPLOAD)).StatusCode);
+        }
+        child.Kill(entireProcessTree: true);
+        child.WaitForExit();
+        Assert.Equal(2 * EVENTS_PER_UPLOAD, StoredNumbers(data).Count);
     }
 
     public void Dispose()
