@@ -45,23 +45,25 @@ public sealed class DashboardTests : IAsyncLifetime
         Assert.DoesNotContain(ServerRig.PASSWORD, _server.LogText(), StringComparison.Ordinal);
     }
 
-    public static TheoryData<string, bool, bool> CHANGES => new()
+    public static TheoryData<string, bool, bool, string> CHANGES => new()
     {
-        // case, logged in, with the anti-forgery field
-        { "no session", false, true },
-        { "no anti-forgery field", true, false },
+        // case, logged in, with the anti-forgery field, where
+        { "no session", false, true, "/dashboard/config" },
+        { "no anti-forgery field", true, false, "/dashboard/config" },
+        { "confirmed publish without session", false, true, "/dashboard/config/publish" },
+        { "confirmed publish without anti-forgery field", true, false, "/dashboard/config/publish" },
     };
 
     [Theory]
     [MemberData(nameof(CHANGES))]
-    public async Task AChangeWithoutSessionOrAntiForgeryTokenChangesNothing(string name, bool loggedIn, bool withToken)
+    public async Task AChangeWithoutSessionOrAntiForgeryTokenChangesNothing(string name, bool loggedIn, bool withToken, string path)
     {
         if (loggedIn)
         {
             await _browser.LogIn(ServerRig.PASSWORD);
             await _browser.Get("/dashboard/config");
         }
-        var (status, _, _) = await _browser.Post("/dashboard/config", [new("mode", "raw"), new("document", DOCUMENT)], withToken);
+        var (status, _, _) = await _browser.Post(path, [new("mode", "raw"), new("document", DOCUMENT), new("base", "0")], withToken);
         Assert.True(status is HttpStatusCode.BadRequest or HttpStatusCode.Redirect, name);
         Assert.Equal(0, _server.Store.LatestRevisionId());
     }
