@@ -106,7 +106,10 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
         return new X11ButtonPresses(x, display, root, window, opcode, PhysicalButtonFor(x, display, LEFT_BUTTON));
     }
 
-    /// <summary>Adds where the pointer was in the window for each left press since the last call; presses elsewhere are not ours.</summary>
+    /// <summary>
+    /// Adds, for each left press on the window since the last call, where the pointer is in the window as it is read
+    /// (within a frame of the press); presses on other windows, or on the title bar around ours, are left out.
+    /// </summary>
     public void Read(List<Vector2> presses)
     {
         if (_disposed)
