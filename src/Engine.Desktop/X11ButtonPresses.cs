@@ -13,6 +13,8 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed unsafe class X11ButtonPresses : IDisposable
 {
+    private const int MAPPING_NOTIFY = 34;
+    private const int MAPPING_POINTER = 2;
     private const int GENERIC_EVENT = 35;
     private const int XI_RAW_BUTTON_PRESS = 15;
     private const int XI_ALL_MASTER_DEVICES = 1;
@@ -30,7 +32,7 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
     private readonly nuint _root;
     private readonly nuint _window;
     private readonly int _opcode;
-    private readonly int _physicalLeft;
+    private int _physicalLeft;
     private bool _disposed;
 
     private X11ButtonPresses(Functions x, nint display, nuint root, nuint window, int opcode, int physicalLeft)
@@ -121,6 +123,13 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
         while (_x.XPending(_display) > 0)
         {
             _x.XNextEvent(_display, ev);
+            if (((XMappingEvent*)ev)->Type == MAPPING_NOTIFY && ((XMappingEvent*)ev)->Request == MAPPING_POINTER)
+            {
+                // The player swapped the buttons while playing.
+                _physicalLeft = PhysicalButtonFor(_x, _display, LEFT_BUTTON);
+                continue;
+            }
+
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != GENERIC_EVENT || cookie->Extension != _opcode || _x.XGetEventData(_display, cookie) == 0)
             {
@@ -305,6 +314,17 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
         public int SourceId;
         public int Detail;
         public int Flags;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XMappingEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nuint Window;
+        public int Request;
     }
 
     [StructLayout(LayoutKind.Sequential)]
