@@ -33,6 +33,9 @@ internal sealed class ClientRateLimits
     private readonly object _sweepGate = new();
     private long _lastSweep;
 
+    // ConcurrentDictionary.Count takes every lock of the table: far too dear for each request.
+    private int _count;
+
     public ClientRateLimits(double perSecond, double burst, double globalPerSecond, double globalBurst, int maxClients = MAX_CLIENTS)
     {
         _perSecond = Math.Max(perSecond, 0.001);
@@ -55,7 +58,7 @@ internal sealed class ClientRateLimits
     }
 
     /// <summary>Clients with a bucket of their own right now.</summary>
-    public int TrackedClients => _clients.Count;
+    public int TrackedClients => Volatile.Read(ref _count);
 
     /// <summary>Takes one request from the client's bucket, then from the shared one; says when to come back if refused.</summary>
     public (Verdict Verdict, TimeSpan RetryAfter) TryAcquire(string clientKey)
@@ -98,15 +101,21 @@ internal sealed class ClientRateLimits
         {
             return bucket;
         }
-        if (_clients.Count >= _maxClients)
+        if (Volatile.Read(ref _count) >= _maxClients)
         {
             Sweep(now);
-            if (_clients.Count >= _maxClients)
+            if (Volatile.Read(ref _count) >= _maxClients)
             {
                 return _overflow;
             }
         }
-        return _clients.GetOrAdd(key, _ => new Bucket(_burst));
+        var fresh = new Bucket(_burst);
+        if (_clients.TryAdd(key, fresh))
+        {
+            Interlocked.Increment(ref _count);
+            return fresh;
+        }
+        return _clients.TryGetValue(key, out bucket) ? bucket : fresh;
     }
 
     // Drops the buckets that are full again; at most every tenth of a second, so a full table of busy clients is
@@ -124,7 +133,10 @@ internal sealed class ClientRateLimits
             {
                 if (bucket.IsFull(now, _perSecond, _burst))
                 {
-                    _clients.TryRemove(new KeyValuePair<long, Bucket>(key, bucket));
+                    if (_clients.TryRemove(new KeyValuePair<long, Bucket>(key, bucket)))
+                    {
+                        Interlocked.Decrement(ref _count);
+                    }
                 }
             }
         }
