@@ -90,7 +90,7 @@ internal static class UploadReader
             }
             else
             {
-                problems.Add($"user_properties[{Shown(prop.Name)}]: {problem}");
+                problems.Add($"user_properties[{Shown(prop)}]: {problem}");
             }
         }
         return problems.Result(new IngestBatch { InstallId = install, ReceivedMs = receivedMs, UserProps = rows.ToArray() });
@@ -320,7 +320,19 @@ internal static class UploadReader
     private static string? Label(JsonElement root, string name) =>
         root.TryGetProperty(name, out JsonElement value) ? Text(value, MAX_LABEL_CHARS) : null;
 
-    private static string Shown(string name) => name.Length <= 40 ? JsonSerializer.Serialize(name) : JsonSerializer.Serialize(name[..40] + "...");
+    private static string Shown(JsonProperty property)
+    {
+        string name;
+        try
+        {
+            name = property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "(a name that is not valid text)";
+        }
+        return JsonSerializer.Serialize(name.Length <= 40 ? name : name[..40] + "...");
+    }
 
     private sealed class Problems
     {

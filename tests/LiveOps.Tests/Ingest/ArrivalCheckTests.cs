@@ -75,10 +75,10 @@ public sealed class ArrivalCheckTests
         Assert.Equal(bad.Length, (int)result["dropped"]!);
         Assert.Equal(bad.Length, server.Store.CountEvents());
         // The properties' upload is checked the same way.
-        string props = $$"""{"idfm":"install-1","user_properties":{"coins":5,"a\u0000":1,"deep":{{Nested(12)}},"__last_session__":9223372036854775807} }""";
+        string props = $$"""{"idfm":"install-1","user_properties":{"coins":5,"a\u0000":1,"\udc00":2,"deep":{{Nested(12)}},"__last_session__":9223372036854775807} }""";
         using HttpResponseMessage propsAnswer = await client.PostAsync("/collector/user-property", new StringContent(props, Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.OK, propsAnswer.StatusCode);
-        Assert.Equal(3, (int)JsonNode.Parse(await propsAnswer.Content.ReadAsStringAsync())!["dropped"]!);
+        Assert.Equal(4, (int)JsonNode.Parse(await propsAnswer.Content.ReadAsStringAsync())!["dropped"]!);
         Assert.Equal(["coins"], server.Store.UserProperties("install-1").Keys);
         Assert.All(server.Store.ActivityPerDay(long.MinValue / DAY), day => Assert.Equal(0, day.Sessions));
         string variants = """{"idfm":"install-1","variants":[{"experiment_id":1,"variant_id":"x"},{"experiment_id":2,"variant_id":3}]}""";

@@ -19,6 +19,8 @@ public sealed class ClientLimitTests(ITestOutputHelper output)
         await using ServerRig server = await ServerRig.StartAsync();
         using HttpClient flooder = From(server, "127.0.0.2");
         using HttpClient player = From(server, "127.0.0.3");
+        // The first answers pay for connections and start-up work: not part of either figure.
+        await Play(player, "player-1", rounds: 2);
         List<(HttpStatusCode Status, double Ms)> alone = await Play(player, "player-1", rounds: 20);
 
         using var stop = new CancellationTokenSource();
