@@ -119,10 +119,14 @@ internal sealed class ClientRateLimits
     }
 
     // Drops the buckets that are full again; at most every tenth of a second, so a full table of busy clients is
-    // not walked on every request.
+    // not walked on every request, and never by two requests at once (the second goes on without waiting).
     private void Sweep(long now)
     {
-        lock (_sweepGate)
+        if (!Monitor.TryEnter(_sweepGate))
+        {
+            return;
+        }
+        try
         {
             if (now - _lastSweep < SWEEP_EVERY && _lastSweep != 0)
             {
@@ -131,14 +135,15 @@ internal sealed class ClientRateLimits
             _lastSweep = now;
             foreach (var (key, bucket) in _clients)
             {
-                if (bucket.IsFull(now, _perSecond, _burst))
+                if (bucket.IsFull(now, _perSecond, _burst) && _clients.TryRemove(new KeyValuePair<long, Bucket>(key, bucket)))
                 {
-                    if (_clients.TryRemove(new KeyValuePair<long, Bucket>(key, bucket)))
-                    {
-                        Interlocked.Decrement(ref _count);
-                    }
+                    Interlocked.Decrement(ref _count);
                 }
             }
+        }
+        finally
+        {
+            Monitor.Exit(_sweepGate);
         }
     }
 
