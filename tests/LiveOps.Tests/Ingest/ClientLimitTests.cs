@@ -59,28 +59,6 @@ public sealed class ClientLimitTests(ITestOutputHelper output)
         Assert.True(busy.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), "503 without Retry-After");
     }
 
-    [Fact]
-    public void AFloodOfMadeUpInstallIdsKeepsTheClientTableBounded()
-    {
-        const int TABLE = 10_000;
-        var limits = new ClientRateLimits(20, 100, 1e9, 1e9, TABLE);
-        long before = GC.GetTotalMemory(forceFullCollection: true);
-        int most = 0;
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < 1_000_000; i++)
-        {
-            limits.TryAcquire("i:made-up-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            most = Math.Max(most, limits.TrackedClients);
-        }
-        long grown = GC.GetTotalMemory(forceFullCollection: true) - before;
-        Assert.True(most <= TABLE, $"{most} clients tracked");
-        Assert.True(grown < 16 * 1024 * 1024, $"memory grew by {grown} bytes");
-        output.WriteLine($"1,000,000 made-up ids in {clock.Elapsed.TotalSeconds:0.0} s: at most {most} tracked, memory grew by {grown / 1024} KiB");
-        // Once the made-up ids have filled up again they are forgotten: a newcomer gets a whole allowance of its own.
-        Thread.Sleep(500);
-        Assert.All(Enumerable.Range(0, 100), _ => Assert.Equal(ClientRateLimits.Verdict.Allowed, limits.TryAcquire("i:newcomer").Verdict));
-    }
-
     /// <summary>A client that connects from its own loopback address, as two players on two networks would.</summary>
     private static HttpClient From(ServerRig server, string address)
     {
@@ -184,3 +162,35 @@ public sealed class ClientLimitTests(ITestOutputHelper output)
         }
     }
 }
+
+/// <summary>The table of clients under a flood of made-up ids; alone, so other tests' allocations do not blur the measure.</summary>
+[Collection(NAME)]
+public sealed class ClientTableTests(ITestOutputHelper output)
+{
+    public const string NAME = "Memory measured alone";
+
+    [Fact]
+    public void AFloodOfMadeUpInstallIdsKeepsTheClientTableBounded()
+    {
+        const int TABLE = 10_000;
+        var limits = new ClientRateLimits(20, 100, 1e9, 1e9, TABLE);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        int most = 0;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 1_000_000; i++)
+        {
+            limits.TryAcquire("i:made-up-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            most = Math.Max(most, limits.TrackedClients);
+        }
+        long grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(most <= TABLE, $"{most} clients tracked");
+        Assert.True(grown < 16 * 1024 * 1024, $"memory grew by {grown} bytes");
+        output.WriteLine($"1,000,000 made-up ids in {clock.Elapsed.TotalSeconds:0.0} s: at most {most} tracked, memory grew by {grown / 1024} KiB");
+        // Once the made-up ids have filled up again they are forgotten: a newcomer gets a whole allowance of its own.
+        Thread.Sleep(500);
+        Assert.All(Enumerable.Range(0, 100), _ => Assert.Equal(ClientRateLimits.Verdict.Allowed, limits.TryAcquire("i:newcomer").Verdict));
+    }
+}
+
+[CollectionDefinition(ClientTableTests.NAME, DisableParallelization = true)]
+public sealed class MeasuredAlone;
