@@ -435,8 +435,11 @@ internal abstract class SqlStore : ILiveOpsStore
         return command;
     }
 
-    /// <summary>At most the first few thousand characters of a text column, in SQL both databases read.</summary>
-    private static string Head(string column) => $"substr({column}, 1, 4000) AS {column}";
+    /// <summary>
+    /// At most the first 20,000 characters of a text column, in SQL both databases read: more than any value the
+    /// collector accepts now (16 KiB), so only rows stored before its checks come back cut.
+    /// </summary>
+    private static string Head(string column) => $"substr({column}, 1, 20000) AS {column}";
 
     private static string? NullableString(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }
