@@ -154,7 +154,8 @@ public sealed class KillTests(ITestOutputHelper output)
         string[] args = [dll, "--data-dir", folder, "--LiveOps:Urls=http://127.0.0.1:0",
             "--LiveOps:Tokens=" + ServerRig.TOKEN, "--LiveOps:AdminPassword=" + ServerRig.PASSWORD,
             // One install uploading as fast as it can: far over the limit a playing install needs.
-            "--LiveOps:RatePerSecond=1000000", "--LiveOps:RateBurst=1000000", .. storage];
+            "--LiveOps:RatePerSecond=1000000", "--LiveOps:RateBurst=1000000",
+            "--LiveOps:AddressRatePerSecond=1000000", "--LiveOps:AddressRateBurst=1000000", .. storage];
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -8,65 +8,67 @@ using System.Text;
 namespace LiveOps.Hosting;
 
 /// <summary>
-/// Request limits for the SDK's endpoints: a token bucket per client (the install an upload names, else the client's
-/// address) and one bucket across all clients that protects the store. The SDK token ships inside every copy of the
-/// game, so it says nothing about who is asking; one flooding client must not cost another its answers.
-/// The per-client buckets live in a table of bounded size: a bucket that has filled up again is the same as none and
-/// is swept away when room is needed, and once the table is full of busy clients the newcomers share one bucket, so
-/// a flood of made-up install ids costs the server a bounded amount of memory.
+/// Request limits for the SDK's endpoints: a token bucket per address, one per install an upload names, and one across
+/// all clients that protects the store. The SDK token ships inside every copy of the game, so it says nothing about
+/// who is asking; one flooding client must not cost another its answers. An address's allowance is wider than an
+/// install's, since many players can share one carrier's address.
 /// </summary>
 internal sealed class ClientRateLimits
 {
-    /// <summary>The most clients tracked at once (about 100 bytes each).</summary>
+    /// <summary>The most clients tracked at once in each table (about 100 bytes each).</summary>
     public const int MAX_CLIENTS = 100_000;
 
     private static readonly long SWEEP_EVERY = Stopwatch.Frequency / 10;
 
-    private readonly double _perSecond;
-    private readonly double _burst;
-    private readonly int _maxClients;
-    private readonly ConcurrentDictionary<long, Bucket> _clients = new();
-    private readonly Bucket _overflow;
+    private readonly BucketTable _installs;
+    private readonly BucketTable _addresses;
     private readonly Bucket _global;
     private readonly double _globalPerSecond;
     private readonly double _globalBurst;
-    private readonly object _sweepGate = new();
-    private long _lastSweep;
 
-    // ConcurrentDictionary.Count takes every lock of the table: far too dear for each request.
-    private int _count;
-
-    public ClientRateLimits(double perSecond, double burst, double globalPerSecond, double globalBurst, int maxClients = MAX_CLIENTS)
+    public ClientRateLimits(double perSecond, double burst, double globalPerSecond, double globalBurst, int maxClients = MAX_CLIENTS,
+        double addressPerSecond = double.PositiveInfinity, double addressBurst = double.PositiveInfinity)
     {
-        _perSecond = Math.Max(perSecond, 0.001);
-        _burst = Math.Max(burst, 1);
+        _installs = new BucketTable(perSecond, burst, maxClients);
+        _addresses = new BucketTable(addressPerSecond, addressBurst, maxClients);
         _globalPerSecond = Math.Max(globalPerSecond, 0.001);
-        _maxClients = Math.Max(maxClients, 1);
-        _overflow = new Bucket(_burst);
         _globalBurst = Math.Max(globalBurst, 1);
         _global = new Bucket(_globalBurst);
     }
 
     public static ClientRateLimits From(LiveOpsSettings settings) =>
-        new(settings.RatePerSecond, settings.RateBurst, settings.GlobalRatePerSecond, settings.GlobalRateBurst);
+        new(settings.RatePerSecond, settings.RateBurst, settings.GlobalRatePerSecond, settings.GlobalRateBurst,
+            addressPerSecond: settings.AddressRatePerSecond, addressBurst: settings.AddressRateBurst);
 
     public enum Verdict
     {
         Allowed,
         ClientOverLimit,
+        AddressOverLimit,
         ServerBusy,
     }
 
-    /// <summary>Clients with a bucket of their own right now.</summary>
-    public int TrackedClients => Volatile.Read(ref _count);
+    /// <summary>Installs with a bucket of their own right now.</summary>
+    public int TrackedClients => _installs.Count;
 
-    /// <summary>Takes one request from the client's bucket, then from the shared one; says when to come back if refused.</summary>
-    public (Verdict Verdict, TimeSpan RetryAfter) TryAcquire(string clientKey)
+    /// <summary>Takes one request from the install's bucket, then from the shared one; says when to come back if refused.</summary>
+    public (Verdict Verdict, TimeSpan RetryAfter) TryAcquire(string clientKey) => TryAcquire(clientKey, null);
+
+    /// <summary>
+    /// Takes one request from the address's bucket, then the install's (when the request names one), then the shared
+    /// one. The address comes first: a sender that makes up a new install id for every request still spends one
+    /// address's allowance, not everyone's.
+    /// </summary>
+    public (Verdict Verdict, TimeSpan RetryAfter) TryAcquire(string? installKey, string? addressKey)
     {
         long now = Stopwatch.GetTimestamp();
-        Bucket bucket = BucketOf(Digest(clientKey), now);
-        // The client's own allowance first: a client over it takes nothing from everyone else's.
-        if (!bucket.TryTake(now, _perSecond, _burst, out TimeSpan wait))
+        TimeSpan wait;
+        if (addressKey is not null && !_addresses.TryTake(addressKey, now, out wait))
+        {
+            return (Verdict.AddressOverLimit, wait);
+        }
+        // The client's own allowance next: a client over it takes nothing from everyone else's.
+        if (installKey is not null && !_installs.TryTake(installKey, now, out wait))
         {
             return (Verdict.ClientOverLimit, wait);
         }
@@ -95,55 +97,89 @@ internal sealed class ClientRateLimits
 
     public static string InstallKey(string installId) => "i:" + installId;
 
-    private Bucket BucketOf(long key, long now)
+    /// <summary>
+    /// Buckets by client, in a table of bounded size: a bucket that has filled up again is the same as none and is
+    /// swept away when room is needed, and once the table is full of busy clients the newcomers share one bucket, so
+    /// a flood of made-up keys costs the server a bounded amount of memory.
+    /// </summary>
+    private sealed class BucketTable
     {
-        if (_clients.TryGetValue(key, out Bucket? bucket))
+        private readonly int _maxClients;
+        private readonly ConcurrentDictionary<long, Bucket> _clients = new();
+        private readonly Bucket _overflow;
+        private readonly object _sweepGate = new();
+        private long _lastSweep;
+
+        // ConcurrentDictionary.Count takes every lock of the table: far too dear for each request.
+        private int _count;
+
+        public BucketTable(double perSecond, double burst, int maxClients)
         {
-            return bucket;
+            PerSecond = Math.Max(perSecond, 0.001);
+            Burst = Math.Max(burst, 1);
+            _maxClients = Math.Max(maxClients, 1);
+            _overflow = new Bucket(Burst);
         }
-        if (Volatile.Read(ref _count) >= _maxClients)
+
+        public double PerSecond { get; }
+
+        public double Burst { get; }
+
+        public int Count => Volatile.Read(ref _count);
+
+        public bool TryTake(string key, long now, out TimeSpan wait) =>
+            BucketOf(Digest(key), now).TryTake(now, PerSecond, Burst, out wait);
+
+        private Bucket BucketOf(long key, long now)
         {
-            Sweep(now);
+            if (_clients.TryGetValue(key, out Bucket? bucket))
+            {
+                return bucket;
+            }
             if (Volatile.Read(ref _count) >= _maxClients)
             {
-                return _overflow;
+                Sweep(now);
+                if (Volatile.Read(ref _count) >= _maxClients)
+                {
+                    return _overflow;
+                }
             }
+            var fresh = new Bucket(Burst);
+            if (_clients.TryAdd(key, fresh))
+            {
+                Interlocked.Increment(ref _count);
+                return fresh;
+            }
+            return _clients.TryGetValue(key, out bucket) ? bucket : fresh;
         }
-        var fresh = new Bucket(_burst);
-        if (_clients.TryAdd(key, fresh))
-        {
-            Interlocked.Increment(ref _count);
-            return fresh;
-        }
-        return _clients.TryGetValue(key, out bucket) ? bucket : fresh;
-    }
 
-    // Drops the buckets that are full again; at most every tenth of a second, so a full table of busy clients is
-    // not walked on every request, and never by two requests at once (the second goes on without waiting).
-    private void Sweep(long now)
-    {
-        if (!Monitor.TryEnter(_sweepGate))
+        // Drops the buckets that are full again; at most every tenth of a second, so a full table of busy clients is
+        // not walked on every request, and never by two requests at once (the second goes on without waiting).
+        private void Sweep(long now)
         {
-            return;
-        }
-        try
-        {
-            if (now - _lastSweep < SWEEP_EVERY && _lastSweep != 0)
+            if (!Monitor.TryEnter(_sweepGate))
             {
                 return;
             }
-            _lastSweep = now;
-            foreach (var (key, bucket) in _clients)
+            try
             {
-                if (bucket.IsFull(now, _perSecond, _burst) && _clients.TryRemove(new KeyValuePair<long, Bucket>(key, bucket)))
+                if (now - _lastSweep < SWEEP_EVERY && _lastSweep != 0)
                 {
-                    Interlocked.Decrement(ref _count);
+                    return;
+                }
+                _lastSweep = now;
+                foreach (var (key, bucket) in _clients)
+                {
+                    if (bucket.IsFull(now, PerSecond, Burst) && _clients.TryRemove(new KeyValuePair<long, Bucket>(key, bucket)))
+                    {
+                        Interlocked.Decrement(ref _count);
+                    }
                 }
             }
-        }
-        finally
-        {
-            Monitor.Exit(_sweepGate);
+            finally
+            {
+                Monitor.Exit(_sweepGate);
+            }
         }
     }
 

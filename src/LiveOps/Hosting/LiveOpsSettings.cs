@@ -12,6 +12,8 @@ public sealed class LiveOpsSettings
     public const int MAX_BODY_BYTES = 4 * 1024 * 1024;
     public const int DEFAULT_RATE = 20;
     public const int DEFAULT_BURST = 100;
+    public const int DEFAULT_ADDRESS_RATE = 200;
+    public const int DEFAULT_ADDRESS_BURST = 1_000;
     public const int DEFAULT_GLOBAL_RATE = 20_000;
     public const int DEFAULT_GLOBAL_BURST = 40_000;
 
@@ -36,6 +38,15 @@ public sealed class LiveOpsSettings
     public int RatePerSecond { get; init; } = DEFAULT_RATE;
 
     public int RateBurst { get; init; } = DEFAULT_BURST;
+
+    /// <summary>
+    /// Requests per second from one address (an IPv6 client's /64), whatever installs it names, and their burst:
+    /// wide enough for many players behind one carrier's address, narrow enough that made-up install ids cannot
+    /// take everyone's allowance.
+    /// </summary>
+    public int AddressRatePerSecond { get; init; } = DEFAULT_ADDRESS_RATE;
+
+    public int AddressRateBurst { get; init; } = DEFAULT_ADDRESS_BURST;
 
     /// <summary>Requests per second all clients together may make before the server answers 503, and their burst.</summary>
     public int GlobalRatePerSecond { get; init; } = DEFAULT_GLOBAL_RATE;
@@ -72,6 +83,8 @@ public sealed class LiveOpsSettings
             DataFolder = dataFolder,
             RatePerSecond = Positive(live["RatePerSecond"], DEFAULT_RATE),
             RateBurst = Positive(live["RateBurst"], DEFAULT_BURST),
+            AddressRatePerSecond = Positive(live["AddressRatePerSecond"], DEFAULT_ADDRESS_RATE),
+            AddressRateBurst = Positive(live["AddressRateBurst"], DEFAULT_ADDRESS_BURST),
             GlobalRatePerSecond = Positive(live["GlobalRatePerSecond"], DEFAULT_GLOBAL_RATE),
             GlobalRateBurst = Positive(live["GlobalRateBurst"], DEFAULT_GLOBAL_BURST),
             MaxPendingEvents = Positive(live["MaxPendingEvents"], 200_000),

@@ -114,7 +114,7 @@ internal static class SdkEndpoints
             return;
         }
         // A fetch names no install: its address stands for the client.
-        if (!await Admit(context, limits, ClientRateLimits.AddressKey(context.Connection.RemoteIpAddress), "this address"))
+        if (!await Admit(context, limits, ClientRateLimits.AddressKey(context.Connection.RemoteIpAddress)))
         {
             return;
         }
@@ -210,22 +210,25 @@ internal static class SdkEndpoints
         {
             return default;
         }
-        (string key, string who) = install is { Length: > 0 }
-            ? (ClientRateLimits.InstallKey(install), "this install")
-            : (ClientRateLimits.AddressKey(context.Connection.RemoteIpAddress), "this address");
-        var (verdict, retryAfter) = limits.TryAcquire(key);
-        return (verdict, retryAfter, who);
+        string address = ClientRateLimits.AddressKey(context.Connection.RemoteIpAddress);
+        bool named = install is { Length: > 0 };
+        // A body that names no install is held to one install's allowance by its address.
+        var (verdict, retryAfter) = limits.TryAcquire(named ? ClientRateLimits.InstallKey(install!) : address, address);
+        return (verdict, retryAfter, named ? Who(verdict) : "this address");
     }
 
+    private static string Who(ClientRateLimits.Verdict verdict) =>
+        verdict == ClientRateLimits.Verdict.ClientOverLimit ? "this install" : "this address";
+
     /// <summary>True when the client may go on; otherwise the refusal is answered.</summary>
-    private static async Task<bool> Admit(HttpContext context, ClientRateLimits limits, string key, string who)
+    private static async Task<bool> Admit(HttpContext context, ClientRateLimits limits, string addressKey)
     {
-        var (verdict, retryAfter) = limits.TryAcquire(key);
+        var (verdict, retryAfter) = limits.TryAcquire(null, addressKey);
         if (verdict == ClientRateLimits.Verdict.Allowed)
         {
             return true;
         }
-        await Refuse(context, verdict, retryAfter, who);
+        await Refuse(context, verdict, retryAfter, Who(verdict));
         return false;
     }
 

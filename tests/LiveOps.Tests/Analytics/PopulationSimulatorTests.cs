@@ -148,7 +148,8 @@ public sealed class PopulationSimulatorTests(ITestOutputHelper output)
     public async Task TheUploadsAreWhatTheServerStores()
     {
         // A month of each install's history replayed in a moment: far past the rate of a playing install.
-        await using ServerRig server = await ServerRig.StartAsync("LiveOps:RatePerSecond=1000000", "LiveOps:RateBurst=1000000");
+        await using ServerRig server = await ServerRig.StartAsync("LiveOps:RatePerSecond=1000000", "LiveOps:RateBurst=1000000",
+            "LiveOps:AddressRatePerSecond=1000000", "LiveOps:AddressRateBurst=1000000");
         using HttpClient client = server.Client();
         // The history ends a day ago, so every event lies in the window of times the server accepts (60 days back).
         long start = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 86_400_000 - 59) * 86_400_000;

@@ -59,6 +59,19 @@ public sealed class ClientLimitTests(ITestOutputHelper output)
         Assert.True(busy.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), "503 without Retry-After");
     }
 
+    [Fact]
+    public async Task ASenderMakingUpInstallIdsSpendsOnlyItsAddressesAllowance()
+    {
+        await using ServerRig server = await ServerRig.StartAsync("LiveOps:AddressRatePerSecond=1", "LiveOps:AddressRateBurst=5");
+        using HttpClient forger = From(server, "127.0.0.2");
+        using HttpClient player = From(server, "127.0.0.3");
+        // A new install id on every upload: each one is a stranger to the install limit, not to the address limit.
+        HttpStatusCode[] forged = await Statuses(forger, Enumerable.Range(0, 20).Select(i => $"forged-{i}"));
+        Assert.True(forged.Count(s => s == HttpStatusCode.OK) <= 6, string.Join(",", forged));
+        Assert.Equal(HttpStatusCode.TooManyRequests, forged[^1]);
+        Assert.All(await Statuses(player, ["player-1", "player-1", "player-1"]), s => Assert.Equal(HttpStatusCode.OK, s));
+    }
+
     /// <summary>A client that connects from its own loopback address, as two players on two networks would.</summary>
     private static HttpClient From(ServerRig server, string address)
     {
