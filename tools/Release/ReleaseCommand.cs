@@ -111,7 +111,7 @@ public static class ReleaseCommand
 
         if (target.Product == Product.Game && target.IsWindows && !HoldsIcon(Path.Combine(app, target.Executable)))
         {
-            throw new InvalidOperationException($"{target.Executable} does not carry the game's icon");
+            throw new InvalidOperationException($"{target.Executable} does not carry the icon the painter makes: paint {ICON_PATH} again with --icon");
         }
 
         Directory.Delete(folder, recursive: true);
