@@ -35,11 +35,16 @@ public static partial class CommandLine
 
         """;
 
-    /// <summary>The version --version prints: the informational version the build stamped on this program.</summary>
-    public static string Version =>
+    /// <summary>
+    /// The version --version prints and the log names: the informational version the build stamped on this program,
+    /// without the build's "+commit" part, so it reads as the release archive's name does.
+    /// </summary>
+    public static string Version { get; } = ReleaseVersion(
         typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString()
-        ?? "unknown";
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString());
+
+    internal static string ReleaseVersion(string? informational) =>
+        informational?.Split('+', 2)[0] is { Length: > 0 } version ? version : "unknown";
 
     /// <summary>
     /// Returns the options, or null with a one-line <paramref name="error"/> naming the problem. For --help and

@@ -65,7 +65,7 @@ public static class Program
         Log.AddFileSink(Path.Combine(options.DataDir, "hopspire.log"));
         GameScenes.StartWarmUp();
         Crashlytics.Configure(options.DataDir);
-        Log.Info($"Hopspire starting, data folder {options.DataDir}");
+        Log.Info($"Hopspire starting, version {CommandLine.Version}, data folder {options.DataDir}");
 
         var runtime = new Runtime();
         using var game = new HopspireGame(runtime, new GameOptions

@@ -93,6 +93,17 @@ public class CommandLineTests
         Assert.Contains(flag == "--version" ? CommandLine.Version : "--levels <levels>", options.Info);
     }
 
+    [Theory]
+    [InlineData("0.1.0+bbf5e92ab0f3072f7c07d2e7d9940f7665e111f0", "0.1.0")]
+    [InlineData("1.2.0-beta.2+abc", "1.2.0-beta.2")]
+    [InlineData("0.1.0", "0.1.0")]
+    [InlineData("+abc", "unknown")]
+    [InlineData(null, "unknown")]
+    public void The_version_shown_leaves_out_the_commit_the_build_stamped(string? stamped, string shown)
+    {
+        Assert.Equal(shown, CommandLine.ReleaseVersion(stamped));
+    }
+
     [Fact]
     public void A_settings_file_that_is_not_json_is_refused()
     {

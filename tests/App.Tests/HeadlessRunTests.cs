@@ -77,8 +77,9 @@ public class HeadlessRunTests
         Assert.Equal("", result.StdErr);
         if (flag == "--version")
         {
+            // The build's "+commit" stays in the assembly; the player reads the version the release archive names.
             var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
-            Assert.Equal(version, result.StdOut.Trim());
+            Assert.Equal(version.Split('+')[0], result.StdOut.Trim());
         }
         else
         {

@@ -12,8 +12,9 @@ namespace Scenes;
 /// </summary>
 public sealed class BootstrapLoader : Component
 {
-    // Long enough for the loading picture to register, short enough not to feel like waiting.
-    public const float MINIMUM_SHOW_SECONDS = 0.6f;
+    // Long enough for the loading picture to register, short enough not to feel like waiting: it comes on top of the
+    // time the window takes to open, and a player counts both.
+    public const float MINIMUM_SHOW_SECONDS = 0.35f;
 
     /// <summary>Where the bar stops until the main scene is prepared.</summary>
     public const float UNPREPARED_PROGRESS = 0.9f;
