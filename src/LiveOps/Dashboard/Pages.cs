@@ -29,7 +29,7 @@ internal static class Pages
         <section><h2>LiveOps dashboard</h2>
         {(error is null ? "" : $"<p class=\"error\" id=\"error\">{E(error)}</p>")}
         <form method="post" action="/dashboard/login">{Forgery(token)}
-        <p><label>Your name (shown on the revisions you publish)<br><input type="text" name="name" id="name" value="{E(name)}" autocomplete="username"></label></p>
+        <p><label>Account<br><input type="text" name="name" id="name" value="{E(name)}" autocomplete="username"></label></p>
         <p><label>Password<br><input type="password" name="password" id="password" autocomplete="current-password"></label></p>
         <p><button type="submit" id="login">Log in</button></p></form></section>
         """);
@@ -252,10 +252,10 @@ internal static class Pages
             """;
     }
 
-    private static string Layout(string title, string? token, string body)
+    internal static string Layout(string title, string? token, string body)
     {
         string nav = token is null ? string.Empty : $"""
-            <a href="/dashboard">Overview</a><a href="/dashboard/config">Configuration</a>
+            <a href="/dashboard">Overview</a><a href="/dashboard/config">Configuration</a><a href="/dashboard/accounts">Accounts</a>
             <form method="post" action="/dashboard/logout">{Forgery(token)}<button type="submit">Log out</button></form>
             """;
         return $"""
@@ -264,17 +264,17 @@ internal static class Pages
             """;
     }
 
-    private static string Forgery(string token) => $"<input type=\"hidden\" name=\"__RequestVerificationToken\" value=\"{E(token)}\">";
+    internal static string Forgery(string token) => $"<input type=\"hidden\" name=\"__RequestVerificationToken\" value=\"{E(token)}\">";
 
     private static string Seconds(double? seconds, string id) => seconds is not { } s
         ? $"<span id=\"{id}\">none yet</span>"
         : $"<span id=\"{id}\" class=\"{(s > STALE_SECONDS ? "stale" : "fresh")}\">{s.ToString("0.0", CultureInfo.InvariantCulture)} s</span>";
 
-    private static string Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    internal static string Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     private static string Day(long day) => DateTimeOffset.FromUnixTimeMilliseconds(day * 86_400_000).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private static string Config_EMPTY() => LiveOps.Config.ConfigService.EMPTY_DOCUMENT;
 
-    private static string E(string? text) => WebUtility.HtmlEncode(text ?? string.Empty);
+    internal static string E(string? text) => WebUtility.HtmlEncode(text ?? string.Empty);
 }

@@ -47,7 +47,7 @@ public sealed partial class DashboardBrowser : IDisposable
         return (LastResponse.StatusCode, html, LastResponse.Headers.Location?.ToString());
     }
 
-    public async Task<HttpStatusCode> LogIn(string password, string name = "alice")
+    public async Task<HttpStatusCode> LogIn(string password, string name = "admin")
     {
         await Get("/dashboard/login");
         var (status, _, _) = await Post("/dashboard/login", [new("name", name), new("password", password)]);
