@@ -88,6 +88,10 @@ internal static class AccountPages
     {
         IFormCollection form = await context.Request.ReadFormAsync();
         string name = Roles.NormalName(form["name"]);
+        if (form["confirm"] != "yes")
+        {
+            return await Show(context, state, "Tick \"sure\" beside Delete to delete an account.", null);
+        }
         if (name == context.User.Identity!.Name)
         {
             return await Show(context, state, "You cannot delete your own account.", null);
@@ -128,13 +132,13 @@ internal static class AccountPages
                 .Append($"<td><form method=\"post\" action=\"{ROOT}/role\">{hidden}<select name=\"role\">{options}</select> <button type=\"submit\">Change role</button></form></td>")
                 .Append($"<td>{Time(account.CreatedMs)}</td>")
                 .Append($"<td><form method=\"post\" action=\"{ROOT}/password\">{hidden}<button type=\"submit\">New password</button></form></td>")
-                .Append($"<td><form method=\"post\" action=\"{ROOT}/delete\" onsubmit=\"return confirm('Delete this account?')\">{hidden}<button type=\"submit\">Delete</button></form></td></tr>");
+                .Append($"<td><form method=\"post\" action=\"{ROOT}/delete\">{hidden}<label><input type=\"checkbox\" name=\"confirm\" value=\"yes\" required> sure</label> <button type=\"submit\">Delete</button></form></td></tr>");
         }
         body.Append("</table></section>");
         string roles = string.Concat(Roles.ALL.Select(r => $"<option{(r == Roles.VIEWER ? " selected" : "")}>{r}</option>"));
         body.Append($"""
             <section><h2>New account</h2><form method="post" action="{ROOT}" id="form-create">{Forgery(token)}
-            Name <input type="text" name="name" id="new-name" style="width:200px"> Role <select name="role" id="new-role">{roles}</select>
+            Name <input type="text" name="name" id="new-name"> Role <select name="role" id="new-role">{roles}</select>
             <button type="submit" id="create">Create</button></form>
             <p>The new account's password is shown once, here; hand it over yourself.</p></section>
             """);

@@ -55,10 +55,11 @@ public sealed partial class AccountTests
 
         await admin.Get("/dashboard/accounts");
         Assert.Contains("last admin", (await admin.Post("/dashboard/accounts/role", [new("name", "admin"), new("role", Roles.VIEWER)])).Html, StringComparison.Ordinal);
-        Assert.Contains("your own account", (await admin.Post("/dashboard/accounts/delete", [new("name", "admin")])).Html, StringComparison.Ordinal);
+        Assert.Contains("your own account", (await admin.Post("/dashboard/accounts/delete", [new("name", "admin"), new("confirm", "yes")])).Html, StringComparison.Ordinal);
         Assert.Equal(Roles.ADMIN, server.Store.Account("admin")!.Role);
 
-        Assert.Equal(HttpStatusCode.Redirect, (await admin.Post("/dashboard/accounts/delete", [new("name", "erik")])).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await admin.Post("/dashboard/accounts/delete", [new("name", "erik")])).Status);
+        Assert.Equal(HttpStatusCode.Redirect, (await admin.Post("/dashboard/accounts/delete", [new("name", "erik"), new("confirm", "yes")])).Status);
         Assert.Null(server.Store.Account("erik"));
         Assert.Equal(HttpStatusCode.Redirect, (await erik.Get("/dashboard")).Status);
     }

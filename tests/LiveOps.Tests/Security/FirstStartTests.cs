@@ -46,6 +46,23 @@ public sealed class FirstStartTests
     }
 
     [Fact]
+    public async Task ADatabaseOfTheSharedPasswordDaysKeepsThatPasswordAsTheAdminAccounts()
+    {
+        string folder = ServerRig.NewFolder();
+        await using ServerRig server = await ServerRig.StartInAsync(folder, withCredentials: false);
+        // The schema and settings an earlier version left: no accounts, one password hash among the settings.
+        Sql(folder, $"""
+            DROP TABLE accounts; DROP TABLE dashboard_sessions; DELETE FROM schema_version WHERE version > 2;
+            INSERT INTO settings (key, value) VALUES ('admin_password_hash', '{PasswordHash.Create("pw-before-accounts")}')
+            """);
+        await server.RestartAsync(withCredentials: false);
+        string second = server.Console[server.Console.LastIndexOf("LiveOps listening", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("Dashboard password", second, StringComparison.Ordinal);
+        using var browser = new DashboardBrowser(server.BaseUrl);
+        Assert.Equal(HttpStatusCode.Redirect, await browser.LogIn("pw-before-accounts"));
+    }
+
+    [Fact]
     public async Task TheConfiguredAdminPasswordStaysTheAdminsAndSecretsMayComeFromFiles()
     {
         string secrets = ServerRig.NewFolder();

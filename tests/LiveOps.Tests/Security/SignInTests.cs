@@ -114,6 +114,26 @@ public sealed class SignInTests(ITestOutputHelper output)
         Assert.Equal("/dashboard/login", browser.LastResponse!.Headers.Location!.ToString());
     }
 
+    [Fact]
+    public async Task TheStoreKeepsOnlyADigestOfTheSessionAndAnExpiredOneOpensNothing()
+    {
+        await using ServerRig server = await ServerRig.StartAsync();
+        using var browser = new DashboardBrowser(server.BaseUrl);
+        await browser.LogIn(ServerRig.PASSWORD);
+        string cookie = browser.Cookies.GetCookies(new Uri(server.BaseUrl + "/dashboard"))[DashboardSessions.COOKIE]!.Value;
+        Assert.Equal(HttpStatusCode.OK, (await browser.Get("/dashboard")).Status);
+
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.Folder, "liveops.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id FROM dashboard_sessions";
+        string stored = (string)command.ExecuteScalar()!;
+        Assert.DoesNotContain(cookie, stored, StringComparison.Ordinal);
+        command.CommandText = "UPDATE dashboard_sessions SET expires_ms = 1";
+        command.ExecuteNonQuery();
+        Assert.Equal(HttpStatusCode.Redirect, (await browser.Get("/dashboard")).Status);
+    }
+
     internal static void AddAccount(ServerRig server, string name, string password, string role) =>
         Assert.True(server.Store.AddAccount(new Account(name, PasswordHash.Create(password), role, true, 0)));
 
