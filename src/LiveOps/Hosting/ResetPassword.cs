@@ -25,6 +25,13 @@ internal static class ResetPassword
         (_, LiveOpsSettings settings, _) = LiveOpsServer.Prepare(args[1..]);
         using ILiveOpsStore store = LiveOpsServer.OpenStore(settings);
         store.Migrate();
+        // A mistyped --data-dir opens a new, empty store: say so rather than make an admin nobody's server uses.
+        if (store.Accounts().Count == 0 && store.GetSetting(Credentials.LEGACY_ADMIN_HASH) is null)
+        {
+            error.WriteLine($"There are no dashboard accounts in {(settings.StorageProvider == "sqlite" ? settings.DatabasePath : "this database")}; "
+                + "is --data-dir (or Storage:ConnectionString) the server's?");
+            return 1;
+        }
         string password = PasswordHash.NewSecret();
         string hash = PasswordHash.Create(password);
         bool stored = store.SetPassword(name, hash, shown: false)

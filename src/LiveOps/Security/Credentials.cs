@@ -10,7 +10,7 @@ namespace LiveOps.Security;
 internal sealed class Credentials
 {
     // Where the single dashboard password of earlier versions was kept; it becomes the admin account's.
-    private const string LEGACY_ADMIN_HASH = "admin_password_hash";
+    public const string LEGACY_ADMIN_HASH = "admin_password_hash";
     private const string TOKEN_DIGEST = "sdk_token_digest";
 
     private Credentials(TokenRegistry tokens, string? newAdminPassword, bool adminPasswordNeverShown, string? newToken)

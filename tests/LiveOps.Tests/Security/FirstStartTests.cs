@@ -43,6 +43,10 @@ public sealed class FirstStartTests
         Assert.DoesNotContain("never shown", server.Console[server.Console.LastIndexOf("LiveOps listening", StringComparison.Ordinal)..], StringComparison.Ordinal);
 
         Assert.Equal(1, (await RunServerProcess(ResetPassword.COMMAND, "nobody", "--data-dir", folder)).Code);
+        string elsewhere = ServerRig.NewFolder();
+        var (mistyped, said) = await RunServerProcess(ResetPassword.COMMAND, "admin", "--data-dir", elsewhere);
+        Assert.Equal((1, true), (mistyped, said.Contains("no dashboard accounts", StringComparison.Ordinal)));
+        Directory.Delete(elsewhere, recursive: true);
     }
 
     [Fact]
