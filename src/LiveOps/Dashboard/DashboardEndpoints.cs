@@ -83,7 +83,7 @@ internal static class DashboardEndpoints
             return Results.BadRequest("The form has expired or did not come from this page; load it again.");
         }
         IFormCollection form = await context.Request.ReadFormAsync();
-        string name = Roles.NormalName(form["name"]);
+        string name = Roles.NormalName(form["name"]) is { Length: > 0 } typed ? typed : Roles.ADMIN_ACCOUNT;
         SignIn.Outcome outcome = await signIn.TryAsync(context.Connection.RemoteIpAddress, name, form["password"].ToString());
         if (outcome.Account is not { } account)
         {

@@ -29,7 +29,7 @@ internal static class Pages
         <section><h2>LiveOps dashboard</h2>
         {(error is null ? "" : $"<p class=\"error\" id=\"error\">{E(error)}</p>")}
         <form method="post" action="/dashboard/login">{Forgery(token)}
-        <p><label>Account<br><input type="text" name="name" id="name" value="{E(name)}" autocomplete="username"></label></p>
+        <p><label>Account<br><input type="text" name="name" id="name" value="{E(name)}" placeholder="admin" autocomplete="username"></label></p>
         <p><label>Password<br><input type="password" name="password" id="password" autocomplete="current-password"></label></p>
         <p><button type="submit" id="login">Log in</button></p></form></section>
         """);
