@@ -30,13 +30,17 @@ public sealed partial class AccountTests
         Assert.Equal(accounts, (await browser.Get("/dashboard/accounts")).Status);
     }
 
-    [Fact]
-    public async Task AnAdminCreatesAccountsGivesNewPasswordsAndCannotRemoveTheLastAdmin()
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task AnAdminCreatesAccountsGivesNewPasswordsAndCannotRemoveTheLastAdmin(string provider)
     {
-        await using ServerRig server = await ServerRig.StartAsync();
+        await using ServerRig server = await ServerRig.StartOnAsync(provider);
         using var admin = new DashboardBrowser(server.BaseUrl);
         await admin.LogIn(ServerRig.PASSWORD);
         await admin.Get("/dashboard/accounts");
+        Assert.Equal(HttpStatusCode.BadRequest, (await admin.Post("/dashboard/accounts", [new("name", "mallory"), new("role", Roles.ADMIN)], withToken: false)).Status);
+        Assert.Null(server.Store.Account("mallory"));
         var (_, created, _) = await admin.Post("/dashboard/accounts", [new("name", "Erik"), new("role", Roles.EDITOR)]);
         string first = ShownPassword(created);
         Assert.DoesNotContain(first, server.Store.Account("erik")!.PasswordHash, StringComparison.Ordinal);
