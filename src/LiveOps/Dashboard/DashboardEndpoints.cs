@@ -21,6 +21,10 @@ internal static class DashboardEndpoints
     public const string ANTIFORGERY_COOKIE = "liveops.antiforgery";
     private const string ROOT = "/dashboard";
 
+    // Scripts and styles come only from the served files: nothing written into a page can run or restyle it.
+    public const string CONTENT_POLICY =
+        "default-src 'self'; script-src 'self'; style-src 'self'; img-src 'self'; object-src 'none'; base-uri 'none'; form-action 'self'; frame-ancestors 'none'";
+
     public static void AddServices(IServiceCollection services)
     {
         services.AddAntiforgery(options =>
@@ -29,6 +33,20 @@ internal static class DashboardEndpoints
             options.Cookie.HttpOnly = true;
             options.Cookie.SameSite = SameSiteMode.Strict;
             options.Cookie.Path = ROOT;
+        });
+    }
+
+    /// <summary>Headers every answer carries, the refusals of the rate limiter among them; goes before every other middleware.</summary>
+    public static void UseHeaders(WebApplication app)
+    {
+        app.Use((context, next) =>
+        {
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers.XContentTypeOptions = "nosniff";
+                return Task.CompletedTask;
+            });
+            return next(context);
         });
     }
 
@@ -51,6 +69,7 @@ internal static class DashboardEndpoints
     public static void Map(WebApplication app, ServerState state)
     {
         app.MapGet("/", () => Results.Redirect(ROOT));
+        DashboardAssets.Map(app, ROOT);
         app.MapGet(ROOT + "/login", Handler((HttpContext c) => Page(c, Pages.Login(Token(c), null))));
         var signIn = new SignIn(state.Store);
         app.MapPost(ROOT + "/login", Handler((HttpContext c) => Login(c, state, signIn)));
@@ -62,7 +81,8 @@ internal static class DashboardEndpoints
         })));
         app.MapGet(ROOT, Handler((HttpContext c) => Guarded(c, () => Overview(c, state))));
         app.MapGet(ROOT + "/config", Handler((HttpContext c) => Guarded(c, () => Page(c, Pages.Config(state, Token(c), null, null, null)))));
-        app.MapPost(ROOT + "/config", Handler((HttpContext c) => Change(c, () => Publish(c, state), Roles.EDITOR)));
+        app.MapPost(ROOT + "/config", Handler((HttpContext c) => Change(c, () => Review(c, state), Roles.EDITOR)));
+        app.MapPost(ROOT + "/config/publish", Handler((HttpContext c) => Change(c, () => Publish(c, state), Roles.EDITOR)));
         app.MapPost(ROOT + "/config/rollback", Handler((HttpContext c) => Change(c, () => Rollback(c, state), Roles.EDITOR)));
         app.MapGet(ROOT + "/config/revisions/{id:long}", (HttpContext c, long id) => Guarded(c, () => Revision(c, state, id)));
         AccountPages.Map(app, state);
@@ -103,14 +123,14 @@ internal static class DashboardEndpoints
         return Results.Redirect(ROOT);
     }
 
-    private static async Task<IResult> Publish(HttpContext context, ServerState state)
+    /// <summary>A form or raw edit: checked, then shown as a diff beside the button that publishes it; nothing is stored yet.</summary>
+    private static async Task<IResult> Review(HttpContext context, ServerState state)
     {
         IFormCollection form = await context.Request.ReadFormAsync();
-        string author = Author(context);
-        string current = state.Store.LatestRevision()?.Document ?? Config.ConfigService.EMPTY_DOCUMENT;
+        var (baseRevision, current) = Current(state);
+        bool raw = form["mode"] == "raw";
         string? document;
         string? error;
-        bool raw = form["mode"] == "raw";
         if (raw)
         {
             document = form["document"].ToString();
@@ -120,18 +140,53 @@ internal static class DashboardEndpoints
         {
             (document, error) = ConfigForm.Apply(current, form);
         }
-        if (error is null)
+        string normalised = string.Empty;
+        error ??= Config.ConfigDocumentValidator.Validate(document!, out normalised);
+        if (error is not null)
         {
-            (_, error) = state.Config.Publish(document!, author, NonEmpty(form["note"]) ?? (raw ? "Raw JSON edit" : "Form edit"));
+            return await Page(context, Pages.Config(state, Token(context), error, raw ? document : null, raw ? null : ConfigForm.Rows(form)), StatusCodes.Status400BadRequest);
+        }
+        string note = NonEmpty(form["note"]) ?? (raw ? "Raw JSON edit" : "Form edit");
+        return await Page(context, Pages.Preview(Token(context), current, baseRevision, normalised, note, null));
+    }
+
+    /// <summary>The confirmed publish of a reviewed document; when someone published meanwhile, the change is reviewed again.</summary>
+    private static async Task<IResult> Publish(HttpContext context, ServerState state)
+    {
+        IFormCollection form = await context.Request.ReadFormAsync();
+        string document = form["document"].ToString();
+        string note = NonEmpty(form["note"]) ?? "Form edit";
+        var (latest, current) = Current(state);
+        if (!long.TryParse(form["base"], NumberStyles.Integer, CultureInfo.InvariantCulture, out long reviewed) || reviewed != latest)
+        {
+            if (Config.ConfigDocumentValidator.Validate(document, out string normalised) is { } invalid)
+            {
+                return await Page(context, Pages.Config(state, Token(context), invalid, document, null), StatusCodes.Status400BadRequest);
+            }
+            return await Page(context, Pages.Preview(Token(context), current, latest, normalised, note,
+                $"Revision {latest} was published after you reviewed this change; check the changes again."), StatusCodes.Status409Conflict);
+        }
+        string author = Author(context);
+        string? error;
+        try
+        {
+            (_, error) = state.Config.Publish(document, author, note);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            state.Log.LogError("Dashboard: publishing failed: {Message}", e.Message);
+            return await Page(context, Pages.Config(state, Token(context), "The store is unavailable; nothing was published. Try again later.", document, null),
+                StatusCodes.Status503ServiceUnavailable);
         }
         if (error is not null)
         {
-            return await Page(context, Pages.Config(state, Token(context), error, raw ? document : null, null), StatusCodes.Status400BadRequest);
+            return await Page(context, Pages.Config(state, Token(context), error, document, null), StatusCodes.Status400BadRequest);
         }
         state.Log.LogInformation("Dashboard: {Name} published a configuration revision", author);
         return Results.Redirect(ROOT + "/config?published=1");
     }
 
+    /// <summary>A rollback asks once (showing what it changes), and happens when that question is confirmed.</summary>
     private static async Task<IResult> Rollback(HttpContext context, ServerState state)
     {
         IFormCollection form = await context.Request.ReadFormAsync();
@@ -139,12 +194,43 @@ internal static class DashboardEndpoints
         {
             return Results.BadRequest("Which revision?");
         }
-        var (_, error) = state.Config.Rollback(id, Author(context));
+        if (form["confirm"] != "yes")
+        {
+            ConfigRevision? target = state.Store.Revision(id);
+            if (target is null)
+            {
+                return await Page(context, Pages.Config(state, Token(context), $"There is no revision {id}", null, null), StatusCodes.Status404NotFound);
+            }
+            return await Page(context, Pages.RollbackQuestion(Token(context), Current(state).Document, target));
+        }
+        string? error;
+        try
+        {
+            (_, error) = state.Config.Rollback(id, Author(context));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            state.Log.LogError("Dashboard: a rollback failed: {Message}", e.Message);
+            return await Page(context, Pages.Config(state, Token(context), "The store is unavailable; nothing was rolled back. Try again later.", null, null),
+                StatusCodes.Status503ServiceUnavailable);
+        }
         if (error is not null)
         {
             return await Page(context, Pages.Config(state, Token(context), error, null, null), StatusCodes.Status400BadRequest);
         }
         return Results.Redirect(ROOT + "/config?published=1");
+    }
+
+    /// <summary>The published revision's number (0 for none) and its document as stored.</summary>
+    private static (long Id, string Document) Current(ServerState state)
+    {
+        ConfigRevision? latest = state.Store.LatestRevision();
+        if (latest is not null)
+        {
+            return (latest.Id, latest.Document);
+        }
+        Config.ConfigDocumentValidator.Validate(Config.ConfigService.EMPTY_DOCUMENT, out string empty);
+        return (0, empty);
     }
 
     private static Task<IResult> Revision(HttpContext context, ServerState state, long id)
@@ -210,7 +296,7 @@ internal static class DashboardEndpoints
     {
         context.Response.Headers.CacheControl = "no-store";
         context.Response.Headers["X-Frame-Options"] = "DENY";
-        context.Response.Headers["Content-Security-Policy"] = "default-src 'self'; style-src 'self' 'unsafe-inline'; script-src 'self' 'unsafe-inline'; frame-ancestors 'none'";
+        context.Response.Headers["Content-Security-Policy"] = CONTENT_POLICY;
         return Task.FromResult(Results.Content(html, "text/html; charset=utf-8", statusCode: status));
     }
 

@@ -2,15 +2,29 @@ using Microsoft.Extensions.Logging;
 
 namespace LiveOps.Hosting;
 
-/// <summary>The server's log file in its data folder: one line per entry, appended and flushed as it is written.</summary>
+/// <summary>
+/// The server's log file in its data folder: one line per entry, appended and flushed as it is written. The log
+/// never takes the server down: when the file cannot be written (a full disk) the lines are dropped and the file
+/// is opened again a few seconds later.
+/// </summary>
 internal sealed class FileLoggerProvider : ILoggerProvider
 {
-    private readonly StreamWriter _writer;
+    private static readonly TimeSpan RETRY_AFTER = TimeSpan.FromSeconds(5);
+
+    private readonly string _path;
     private readonly object _gate = new();
+    private StreamWriter? _writer;
+    private DateTime _retryAt = DateTime.MinValue;
+    private long _dropped;
+    private bool _disposed;
 
     public FileLoggerProvider(string path)
     {
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _path = path;
+        lock (_gate)
+        {
+            TryOpen();
+        }
     }
 
     public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
@@ -19,7 +33,8 @@ internal sealed class FileLoggerProvider : ILoggerProvider
     {
         lock (_gate)
         {
-            _writer.Dispose();
+            _disposed = true;
+            Close();
         }
     }
 
@@ -27,11 +42,68 @@ internal sealed class FileLoggerProvider : ILoggerProvider
     {
         lock (_gate)
         {
+            if (_disposed)
+            {
+                return;
+            }
+            if (_writer is null && (DateTime.UtcNow < _retryAt || !TryOpen()))
+            {
+                _dropped++;
+                return;
+            }
             try
             {
-                _writer.WriteLine(line);
+                if (_dropped > 0)
+                {
+                    _writer!.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff}Z Warning LiveOps: {_dropped} log lines were dropped while the log file could not be written");
+                    _dropped = 0;
+                }
+                _writer!.WriteLine(line);
             }
-            catch (ObjectDisposedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                _dropped++;
+                Close();
+                _retryAt = DateTime.UtcNow + RETRY_AFTER;
+            }
+        }
+    }
+
+    private bool TryOpen()
+    {
+        try
+        {
+            _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writer = null;
+            _retryAt = DateTime.UtcNow + RETRY_AFTER;
+            return false;
+        }
+    }
+
+    // A writer whose last flush failed still holds the unwritten text and would throw again on dispose.
+    private void Close()
+    {
+        StreamWriter? writer = _writer;
+        _writer = null;
+        if (writer is null)
+        {
+            return;
+        }
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            try
+            {
+                writer.BaseStream.Dispose();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
             }
         }

@@ -79,6 +79,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
         var config = new ConfigService(store, TimeSpan.FromSeconds(settings.ConfigCacheSeconds));
         var state = new ServerState(settings, store, committer, config, credentials, log);
 
+        DashboardEndpoints.UseHeaders(app);
         app.UseRateLimiter();
         DashboardEndpoints.UseMiddleware(app, state);
         SdkEndpoints.Map(app, state);

@@ -48,6 +48,9 @@ internal sealed class GroupCommitter : IAsyncDisposable
     public (long Commits, long Uploads, TimeSpan Writing) Totals =>
         (Interlocked.Read(ref _commits), Interlocked.Read(ref _committedUploads), TimeSpan.FromTicks(Interlocked.Read(ref _commitTicks)));
 
+    /// <summary>Whether the latest write went through.</summary>
+    public StorageHealth Health { get; } = new();
+
     /// <summary>Items accepted and not yet committed.</summary>
     public int Pending => Volatile.Read(ref _pending);
 
@@ -118,6 +121,7 @@ internal sealed class GroupCommitter : IAsyncDisposable
             Interlocked.Add(ref _commitTicks, System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks);
             Interlocked.Increment(ref _commits);
             Interlocked.Add(ref _committedUploads, group.Count);
+            Health.Succeeded();
             for (int i = 0; i < group.Count; i++)
             {
                 group[i].Done.TrySetResult(results[i]);
@@ -125,6 +129,7 @@ internal sealed class GroupCommitter : IAsyncDisposable
         }
         catch (Exception e)
         {
+            Health.Failed();
             _log.LogError("Storing {Count} uploads failed: {Message}", group.Count, e.Message);
             foreach (Upload pending in group)
             {

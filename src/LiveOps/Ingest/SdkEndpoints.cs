@@ -27,7 +27,7 @@ internal static class SdkEndpoints
         app.MapPost("/collector/user-property", (HttpContext c) => Ingest(c, state, UploadReader.ReadUserProps)).RequireRateLimiting(RATE_POLICY);
         app.MapPost("/api/v1.0/experiment-variant", (HttpContext c) => Ingest(c, state, UploadReader.ReadAssignments)).RequireRateLimiting(RATE_POLICY);
         app.MapGet("/api/v1.0/config", (HttpContext c) => FetchConfig(c, state)).RequireRateLimiting(RATE_POLICY);
-        app.MapGet("/health", (HttpContext c) => Health(c, state));
+        app.MapGet("/health", (HttpContext c) => HealthCheck.Answer(c, state));
     }
 
     private static async Task Ingest(HttpContext context, ServerState state, Func<JsonElement, long, IngestBatch> read)
@@ -102,21 +102,6 @@ internal static class SdkEndpoints
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = document.Length;
         await context.Response.Body.WriteAsync(document);
-    }
-
-    private static async Task Health(HttpContext context, ServerState state)
-    {
-        try
-        {
-            state.Store.LatestRevisionId();
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            await Answer(context, StatusCodes.Status503ServiceUnavailable, "The store is unavailable: " + e.Message);
-            return;
-        }
-        context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync($$"""{"status":"ok","storage":"{{state.Store.Provider}}","pending":{{state.Committer.Pending}}}""");
     }
 
     /// <summary>The whole body, or null after answering 413 when it is over the limit.</summary>

@@ -25,6 +25,9 @@ public interface ILiveOpsStore : IAccountStore, IDisposable
     /// <summary>Sets the value only when none is stored yet; returns the stored value.</summary>
     string AddSettingIfAbsent(string key, string value);
 
+    /// <summary>A small durable write, to learn whether the store takes writes again.</summary>
+    void ProbeWrite();
+
     ConfigRevision? LatestRevision();
 
     long LatestRevisionId();

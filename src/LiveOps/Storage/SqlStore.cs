@@ -272,6 +272,13 @@ internal abstract partial class SqlStore : ILiveOpsStore
         return Scalar<string?>(connection, null, "SELECT value FROM settings WHERE key = @key", ("key", key))!;
     }
 
+    public void ProbeWrite()
+    {
+        using DbConnection connection = Open();
+        Execute(connection, null, "INSERT INTO settings (key, value) VALUES (@key, @value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("key", "storage_probe_ms"), ("value", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     private const string REVISION_COLUMNS = "id, document, author, created_ms, note, rollback_of";
 
     public ConfigRevision? LatestRevision() =>

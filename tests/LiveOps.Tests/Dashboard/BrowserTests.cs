@@ -11,7 +11,8 @@ namespace LiveOps.Tests.Dashboard;
 public sealed class BrowserTests : IAsyncLifetime
 {
     private const string START = """
-        {"remote_config":{"parameters":[{"id":1,"key":"tilesVariationEnabled","value":false,"description":"block count rule","conditions":[]}],"conditions":[]},
+        {"remote_config":{"parameters":[{"id":1,"key":"tilesVariationEnabled","value":false,"description":"block count rule","conditions":[]},
+           {"id":2,"key":"maxBallSpeed","value":1.5,"description":"","conditions":[]}],"conditions":[]},
          "experiments":[]}
         """;
 
@@ -33,6 +34,7 @@ public sealed class BrowserTests : IAsyncLifetime
         service.SuppressInitialDiagnosticInformation = true;
         service.HideCommandPromptWindow = true;
         var options = new ChromeOptions { BinaryLocation = "/usr/bin/chromium" };
+        options.SetLoggingPreference(LogType.Browser, OpenQA.Selenium.LogLevel.All);
         options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", $"--user-data-dir={_profile}");
         _browser = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
     }
@@ -69,6 +71,7 @@ public sealed class BrowserTests : IAsyncLifetime
 
         string editorPassword = CreateAccount("olga", "editor");
         string viewerPassword = CreateAccount("vic", "viewer");
+        AssertNoPolicyViolations();
         LogOut();
 
         SignIn("olga", editorPassword);
@@ -78,6 +81,8 @@ public sealed class BrowserTests : IAsyncLifetime
         value.Clear();
         value.SendKeys("true");
         _browser.FindElement(By.Id("publish")).Click();
+        Until(() => _browser.FindElements(By.Id("confirm")).Count == 1);
+        _browser.FindElement(By.Id("confirm")).Click();
         Until(() => _browser.Url.Contains("published=1", StringComparison.Ordinal));
         Until(() => _browser.FindElements(By.Id("published")).Count == 1);
         Assert.Contains("by olga", _browser.FindElement(By.Id("published")).Text, StringComparison.Ordinal);
@@ -128,6 +133,103 @@ public sealed class BrowserTests : IAsyncLifetime
         Until(() => _browser.FindElements(By.Id("new-password")).Count == 1);
         Assert.Contains(name, _browser.FindElement(By.Id("new-password")).Text, StringComparison.Ordinal);
         return _browser.FindElement(By.Id("password")).Text.Trim();
+    }
+
+    [Fact]
+    public async Task ANumberWithACommaIsRefusedWithAPointItIsReviewedPublishedAsANumberAndARollbackAsksOnce()
+    {
+        LogIn();
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/config");
+        SetValue("maxBallSpeed", "2,5");
+        _browser.FindElement(By.Id("publish")).Click();
+        Until(() => _browser.FindElements(By.Id("error")).Count == 1);
+        Assert.Contains("\"maxBallSpeed\" must be a number", _browser.FindElement(By.Id("error")).Text, StringComparison.Ordinal);
+        Assert.Equal("2,5", Value("maxBallSpeed").GetAttribute("value"));
+        Assert.Equal(1, _server.Store.LatestRevisionId());
+
+        SetValue("maxBallSpeed", "2.5");
+        _browser.FindElement(By.Id("publish")).Click();
+        Until(() => _browser.FindElements(By.Id("diff")).Count == 1);
+        Assert.Matches("\\+ +\"value\": 2.5,", _browser.FindElement(By.Id("diff")).Text);
+        Assert.Matches("- +\"value\": 1.5,", _browser.FindElement(By.Id("diff")).Text);
+        Assert.Equal(1, _server.Store.LatestRevisionId());
+        _browser.FindElement(By.Id("confirm")).Click();
+        Until(() => _browser.Url.Contains("published=1", StringComparison.Ordinal));
+
+        using (var game = new GameClient(_server.BaseUrl))
+        {
+            Assert.Equal(2.5, game.FetchAndActivate().GetValue("maxBallSpeed").DoubleValue);
+        }
+        using (HttpClient sdk = _server.Client())
+        {
+            System.Text.Json.Nodes.JsonNode served = System.Text.Json.Nodes.JsonNode.Parse(await sdk.GetStringAsync("/api/v1.0/config"))!;
+            Assert.Equal(System.Text.Json.JsonValueKind.Number, served["remote_config"]!["parameters"]![1]!["value"]!.GetValueKind());
+        }
+
+        _browser.FindElement(By.Id("rollback-1")).Click();
+        Until(() => _browser.FindElements(By.Id("confirm-rollback")).Count == 1);
+        Assert.Contains("Roll back to revision 1?", _browser.FindElement(By.TagName("h2")).Text, StringComparison.Ordinal);
+        Assert.Equal(2, _server.Store.LatestRevisionId());
+        _browser.FindElement(By.Id("confirm-rollback")).Click();
+        Until(() => _browser.Url.Contains("published=1", StringComparison.Ordinal));
+        Assert.Equal(1L, _server.Store.LatestRevision()!.RollbackOf);
+        Assert.Contains("1.5", Value("maxBallSpeed").GetAttribute("value"), StringComparison.Ordinal);
+        AssertNoPolicyViolations();
+    }
+
+    [Fact]
+    public void TheLatestEventsFitA1366PixelWindowWithAbsurdlyLongValuesAndNoPageBreaksThePolicy()
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        string word = new('W', 5000);
+        string install = "install-" + new string('i', 400);
+        _server.Store.Commit([new IngestBatch
+        {
+            InstallId = install,
+            ReceivedMs = now,
+            Events =
+            [
+                new EventRow(1, install, word, $$"""{"p":"{{new string('x', 20000)}}"}""", now, new string('9', 300), new string('l', 300), now),
+                new EventRow(2, install, "level_start " + string.Concat(Enumerable.Repeat("long words ", 400)), """{"level_id":1}""", now, "1.0", "linux", now),
+            ],
+        }]);
+        _browser.Manage().Window.Size = new System.Drawing.Size(1366, 900);
+        LogIn();
+        foreach (string page in new[] { "/dashboard", "/dashboard/config", "/dashboard/config/revisions/1" })
+        {
+            _browser.Navigate().GoToUrl(_server.BaseUrl + page);
+            Until(() => _browser.FindElements(By.TagName("main")).Count == 1);
+            long width = Convert.ToInt64(((IJavaScriptExecutor)_browser).ExecuteScript("return document.documentElement.scrollWidth;"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(width <= 1366, $"{page} is {width} px wide");
+        }
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard");
+        // The style sheet applies: the header's colour comes from it.
+        Assert.Equal("rgba(29, 53, 87, 1)", _browser.FindElement(By.TagName("header")).GetCssValue("background-color"));
+        AssertNoPolicyViolations();
+    }
+
+    private void LogIn()
+    {
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/login");
+        _browser.FindElement(By.Id("password")).SendKeys(ServerRig.PASSWORD);
+        _browser.FindElement(By.Id("login")).Click();
+        Until(() => !_browser.Url.Contains("/login", StringComparison.Ordinal));
+    }
+
+    private IWebElement Value(string key) => _browser.FindElement(By.CssSelector($"input[data-key='{key}']"));
+
+    private void SetValue(string key, string text)
+    {
+        IWebElement value = Value(key);
+        value.Clear();
+        value.SendKeys(text);
+    }
+
+    private void AssertNoPolicyViolations()
+    {
+        string[] refused = _browser.Manage().Logs.GetLog(LogType.Browser).Select(e => e.Message)
+            .Where(m => m.Contains("Content Security Policy", StringComparison.OrdinalIgnoreCase) || m.Contains("Refused to", StringComparison.Ordinal)).ToArray();
+        Assert.True(refused.Length == 0, string.Join("\n", refused));
     }
 
     private void Until(Func<bool> condition) => new WebDriverWait(_browser, WAIT).Until(_ => condition());

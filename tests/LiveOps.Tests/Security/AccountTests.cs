@@ -24,7 +24,9 @@ public sealed partial class AccountTests
 
         Assert.Equal(HttpStatusCode.OK, (await browser.Get("/dashboard/config")).Status);
         // A typed author name is ignored: the revision is the signed-in account's.
-        var (status, _, _) = await browser.Post("/dashboard/config", [new("mode", "raw"), new("document", DOCUMENT), new("author", "mallory")]);
+        Assert.Equal(publish == HttpStatusCode.Forbidden ? publish : HttpStatusCode.OK,
+            (await browser.Post("/dashboard/config", [new("mode", "raw"), new("document", DOCUMENT)])).Status);
+        var (status, _, _) = await browser.Post("/dashboard/config/publish", [new("document", DOCUMENT), new("base", "0"), new("author", "mallory")]);
         Assert.Equal(publish, status);
         Assert.Equal(publish == HttpStatusCode.Redirect ? "dana" : null, server.Store.LatestRevision()?.Author);
         Assert.Equal(accounts, (await browser.Get("/dashboard/accounts")).Status);
