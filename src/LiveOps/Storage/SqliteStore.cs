@@ -106,6 +106,8 @@ internal sealed class SqliteStore : SqlStore
         }
         _prepared.Clear();
         base.Dispose();
-        SqliteConnection.ClearAllPools();
+        // Only this store's pool: clearing every pool would close handles other stores in the process are using.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 }
