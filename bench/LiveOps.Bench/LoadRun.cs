@@ -35,7 +35,9 @@ internal sealed partial class LoadRun(string provider, string connection, int cl
         var args = new List<string>
         {
             "--data-dir", folder, "--LiveOps:Urls=http://127.0.0.1:0", "--LiveOps:Tokens=" + TOKEN, "--LiveOps:AdminPassword=" + PASSWORD,
-            "--LiveOps:RatePerSecond=10000000", "--LiveOps:RateBurst=10000000", "--LiveOps:MaxPendingEvents=1000000",
+            "--LiveOps:RatePerSecond=10000000", "--LiveOps:RateBurst=10000000",
+            "--LiveOps:AddressRatePerSecond=10000000", "--LiveOps:AddressRateBurst=10000000",
+            "--LiveOps:GlobalRatePerSecond=10000000", "--LiveOps:GlobalRateBurst=10000000", "--LiveOps:MaxPendingEvents=1000000",
             "--Storage:Provider=" + provider,
         };
         string? schema = null;

@@ -146,6 +146,8 @@ public sealed class DesktopHost
         }
 
         PlaceWindow();
+        _input.AttachWindow();
+
         return true;
     }
 
@@ -196,6 +198,7 @@ public sealed class DesktopHost
         _audio?.Dispose();
         font?.Dispose();
         (_ui, _scene, _antialiasing, _fold, _textures, _audio) = (null, null, null, null, null, null);
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 

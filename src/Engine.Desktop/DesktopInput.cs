@@ -3,8 +3,12 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>Reads the mouse, touches and keyboard once per frame into the engine's input frame.</summary>
-internal sealed class DesktopInput
+/// <summary>
+/// Reads the mouse, touches and keyboard once per frame into the engine's input frame. On X11 every left press is
+/// also heard on a connection of our own, so a click shorter than raylib's event poll still counts; elsewhere a
+/// press and release inside one poll is lost, as raylib keeps only the button's latest state.
+/// </summary>
+internal sealed class DesktopInput : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] _keyMap =
     {
@@ -41,8 +45,30 @@ internal sealed class DesktopInput
     private readonly List<Key> _keysPressed = new();
     private readonly Dictionary<int, Vector2> _previousTouches = new();
     private readonly Dictionary<int, Vector2> _currentTouches = new();
+    private readonly List<Vector2> _heardPresses = new();
+    private readonly LostTaps _lostTaps = new();
+    private X11ButtonPresses? _presses;
     private bool _pointerWasHeld;
+    private bool _mouseWasHeld;
     private Vector2 _pointerPosition;
+
+    /// <summary>Starts hearing every press on the window just opened, where the platform allows it.</summary>
+    public void AttachWindow()
+    {
+        _presses?.Dispose();
+        _presses = X11ButtonPresses.Open();
+        if (_presses is not null)
+        {
+            Log.Info("Mouse presses are also read from the X display, so short clicks count");
+        }
+    }
+
+    /// <summary>Stops listening before the window closes.</summary>
+    public void Dispose()
+    {
+        _presses?.Dispose();
+        _presses = null;
+    }
 
     /// <summary>The pointer is held by the left mouse button or any touch; Space is a key, which the engine adds to the hold.</summary>
     public InputFrame Read()
@@ -68,7 +94,18 @@ internal sealed class DesktopInput
         frame.PointerUp = !held && (_pointerWasHeld || frame.PointerDown);
         frame.PointerPosition = _pointerPosition;
 
-        if (_currentTouches.Count > 0 || _previousTouches.Count > 0)
+        var lostTap = FindLostTap(mousePressed || mouseHeld && !_mouseWasHeld, !held && !_pointerWasHeld);
+        _mouseWasHeld = mouseHeld;
+        if (lostTap is { } at && _currentTouches.Count == 0 && _previousTouches.Count == 0)
+        {
+            // Pressed and released between two frames: both edges in this one, where the pointer was.
+            frame.PointerDown = true;
+            frame.PointerUp = true;
+            frame.PointerPosition = at;
+            frame.Touches.Add(new Touch(0, at, TouchPhase.Began));
+            frame.Touches.Add(new Touch(0, at, TouchPhase.Ended));
+        }
+        else if (_currentTouches.Count > 0 || _previousTouches.Count > 0)
         {
             AddRealTouches(frame);
         }
@@ -87,6 +124,18 @@ internal sealed class DesktopInput
 
         _pointerWasHeld = held;
         return frame;
+    }
+
+    private Vector2? FindLostTap(bool mousePressed, bool idle)
+    {
+        if (_presses is null)
+        {
+            return null;
+        }
+
+        _heardPresses.Clear();
+        _presses.Read(_heardPresses);
+        return _lostTaps.Next(_heardPresses, mousePressed, idle);
     }
 
     private Vector2 FirstTouch()

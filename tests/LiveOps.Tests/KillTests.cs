@@ -43,6 +43,7 @@ public sealed class KillTests(ITestOutputHelper output)
         {
             PelorixApi api = game.Collector();
             int next = 0;
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             var inFlight = new List<(Task Upload, int First)>();
             bool killed = false;
             var deadline = Stopwatch.StartNew();
@@ -53,7 +54,7 @@ public sealed class KillTests(ITestOutputHelper output)
                     int first = next;
                     next += BATCH;
                     EventData[] batch = Enumerable.Range(first, BATCH)
-                        .Select(n => new EventData("load", new Dictionary<string, object?> { ["n"] = n }, 1_766_650_000_000 + n)).ToArray();
+                        .Select(n => new EventData("load", new Dictionary<string, object?> { ["n"] = n }, now + n)).ToArray();
                     inFlight.Add((game.SendEvents(api, batch), first));
                 }
                 game.Host.WaitUntil(() => inFlight.Any(f => f.Upload.IsCompleted), TimeSpan.FromSeconds(30));
@@ -151,7 +152,10 @@ public sealed class KillTests(ITestOutputHelper output)
             UseShellExecute = false,
         };
         string[] args = [dll, "--data-dir", folder, "--LiveOps:Urls=http://127.0.0.1:0",
-            "--LiveOps:Tokens=" + ServerRig.TOKEN, "--LiveOps:AdminPassword=" + ServerRig.PASSWORD, .. storage];
+            "--LiveOps:Tokens=" + ServerRig.TOKEN, "--LiveOps:AdminPassword=" + ServerRig.PASSWORD,
+            // One install uploading as fast as it can: far over the limit a playing install needs.
+            "--LiveOps:RatePerSecond=1000000", "--LiveOps:RateBurst=1000000",
+            "--LiveOps:AddressRatePerSecond=1000000", "--LiveOps:AddressRateBurst=1000000", .. storage];
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -24,12 +24,15 @@ internal sealed class ConfigService
     }
 
     /// <summary>The document the game fetches, as UTF-8 JSON.</summary>
-    public async ValueTask<byte[]> CurrentDocument()
+    public async ValueTask<byte[]> CurrentDocument() => (await CurrentAnswer().ConfigureAwait(false)).Bytes;
+
+    /// <summary>The document the game fetches with its tag and gzip form, made once per revision.</summary>
+    public async ValueTask<ConfigAnswer> CurrentAnswer()
     {
         Snapshot? snapshot = _snapshot;
         if (snapshot is not null && DateTime.UtcNow < snapshot.FreshUntil)
         {
-            return snapshot.Bytes;
+            return snapshot.Answer;
         }
         await _refresh.WaitAsync().ConfigureAwait(false);
         try
@@ -37,7 +40,7 @@ internal sealed class ConfigService
             snapshot = _snapshot;
             if (snapshot is not null && DateTime.UtcNow < snapshot.FreshUntil)
             {
-                return snapshot.Bytes;
+                return snapshot.Answer;
             }
             long latest = _store.LatestRevisionId();
             if (snapshot is null || snapshot.RevisionId != latest)
@@ -45,10 +48,10 @@ internal sealed class ConfigService
                 ConfigRevision? revision = latest == 0 ? null : _store.Revision(latest);
                 // Stored indented for the diffs, served compact.
                 string compact = System.Text.Json.Nodes.JsonNode.Parse(revision?.Document ?? EMPTY_DOCUMENT)!.ToJsonString();
-                snapshot = new Snapshot(latest, Encoding.UTF8.GetBytes(compact), DateTime.MinValue);
+                snapshot = new Snapshot(latest, new ConfigAnswer(Encoding.UTF8.GetBytes(compact)), DateTime.MinValue);
             }
             _snapshot = snapshot with { FreshUntil = DateTime.UtcNow + _cacheFor };
-            return snapshot.Bytes;
+            return snapshot.Answer;
         }
         finally
         {
@@ -79,5 +82,5 @@ internal sealed class ConfigService
         return Publish(old.Document, author, $"Rollback to revision {revisionId}", revisionId);
     }
 
-    private sealed record Snapshot(long RevisionId, byte[] Bytes, DateTime FreshUntil);
+    private sealed record Snapshot(long RevisionId, ConfigAnswer Answer, DateTime FreshUntil);
 }

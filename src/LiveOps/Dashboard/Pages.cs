@@ -34,7 +34,8 @@ internal static partial class Pages
         double? lag = freshness.LagMs / 1000.0;
         body.Append($"""
             <section><h2>Ingestion</h2><p>Age of the last event: {Seconds(age, "age")} &nbsp; Ingestion lag (median of the latest events): {Seconds(lag, "lag")}
-            &nbsp; Waiting to be stored: {state.Committer.Pending.ToString(CultureInfo.InvariantCulture)}</p></section>
+            &nbsp; Waiting to be stored: {state.Committer.Pending.ToString(CultureInfo.InvariantCulture)}
+            &nbsp; Dropped on arrival since the start: <span id="dropped">{state.Committer.Dropped.ToString(CultureInfo.InvariantCulture)}</span></p></section>
             """);
 
         body.Append("<section><h2>Events per minute</h2><p>");
@@ -46,7 +47,8 @@ internal static partial class Pages
         body.Append("</p>").Append(Chart(store, now, hours)).Append("</section>");
 
         body.Append("<section><h2>Installs and sessions per day</h2><table><tr><th>Day (UTC)</th><th>Active installs</th><th>Sessions</th></tr>");
-        foreach (DayActivity day in store.ActivityPerDay(now / 86_400_000 - 29).Reverse())
+        // Days after tomorrow come only from clocks that were wrong before times were checked on arrival.
+        foreach (DayActivity day in store.ActivityPerDay(now / 86_400_000 - 29).Where(d => d.Day <= now / 86_400_000 + 1).Reverse())
         {
             body.Append($"<tr><td>{Day(day.Day)}</td><td>{day.Installs}</td><td>{day.Sessions}</td></tr>");
         }
@@ -109,7 +111,8 @@ internal static partial class Pages
         {
             if (m.Minute <= lastMinute)
             {
-                counts[(m.Minute - firstMinute) / bucket] += m.Count;
+                long slot = (m.Minute - firstMinute) / bucket;
+                counts[slot] = Saturated(counts[slot], m.Count);
             }
         }
         const int WIDTH = 1000, HEIGHT = 200;
@@ -126,7 +129,7 @@ internal static partial class Pages
             <svg id="chart" viewBox="-50 -10 {WIDTH + 60} {HEIGHT + 40}" width="100%" height="240" role="img" aria-label="events {unit}">
             <line x1="0" y1="{HEIGHT}" x2="{WIDTH}" y2="{HEIGHT}" stroke="#999"/><line x1="0" y1="0" x2="0" y2="{HEIGHT}" stroke="#999"/>
             <text x="-6" y="8" text-anchor="end" font-size="12">{max}</text><text x="-6" y="{HEIGHT}" text-anchor="end" font-size="12">0</text>
-            <text x="0" y="{HEIGHT + 18}" font-size="12">{Time(firstMinute * 60_000)}</text><text x="{WIDTH}" y="{HEIGHT + 18}" text-anchor="end" font-size="12">{Time(lastMinute * 60_000)} (events {unit}; total {counts.Sum()})</text>
+            <text x="0" y="{HEIGHT + 18}" font-size="12">{Time(firstMinute * 60_000)}</text><text x="{WIDTH}" y="{HEIGHT + 18}" text-anchor="end" font-size="12">{Time(lastMinute * 60_000)} (events {unit}; total {counts.Aggregate(0L, Saturated)})</text>
             <polyline fill="none" stroke="#457b9d" stroke-width="2" points="{line}"/></svg>
             """;
     }
@@ -149,9 +152,23 @@ internal static partial class Pages
         ? $"<span id=\"{id}\">none yet</span>"
         : $"<span id=\"{id}\" class=\"{(s > STALE_SECONDS ? "stale" : "fresh")}\">{s.ToString("0.0", CultureInfo.InvariantCulture)} s</span>";
 
-    internal static string Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    // Rows stored before times were checked on arrival may lie outside any calendar: they show as the raw number.
+    internal static string Time(long ms) => ms is >= MIN_MS and <= MAX_MS
+        ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
+        : $"({ms.ToString(CultureInfo.InvariantCulture)} ms)";
 
-    private static string Day(long day) => DateTimeOffset.FromUnixTimeMilliseconds(day * 86_400_000).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private static string Day(long day) => day is >= MIN_MS / 86_400_000 and <= MAX_MS / 86_400_000
+        ? DateTimeOffset.FromUnixTimeMilliseconds(day * 86_400_000).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+        : $"(day {day.ToString(CultureInfo.InvariantCulture)})";
+
+    private const long MIN_MS = -62_135_596_800_000;
+    private const long MAX_MS = 253_402_300_799_999;
+
+    private static long Saturated(long a, long b)
+    {
+        long sum = unchecked(a + b);
+        return ((a ^ sum) & (b ^ sum)) < 0 ? (a < 0 ? long.MinValue : long.MaxValue) : sum;
+    }
 
     private static string Config_EMPTY() => LiveOps.Config.ConfigService.EMPTY_DOCUMENT;
 

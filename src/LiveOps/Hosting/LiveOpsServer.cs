@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Threading.RateLimiting;
 using Common;
 using LiveOps.Config;
 using LiveOps.Dashboard;
@@ -11,7 +9,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -66,7 +63,6 @@ public sealed class LiveOpsServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = LiveOpsSettings.MAX_BODY_BYTES;
         });
-        builder.Services.AddRateLimiter(options => ConfigureRateLimits(options, settings, credentials));
         DashboardEndpoints.AddServices(builder.Services);
 
         WebApplication app = builder.Build();
@@ -80,7 +76,6 @@ public sealed class LiveOpsServer : IAsyncDisposable
         var state = new ServerState(settings, store, committer, config, credentials, log);
 
         DashboardEndpoints.UseHeaders(app);
-        app.UseRateLimiter();
         DashboardEndpoints.UseMiddleware(app, state);
         SdkEndpoints.Map(app, state);
         DashboardEndpoints.Map(app, state);
@@ -191,33 +186,6 @@ public sealed class LiveOpsServer : IAsyncDisposable
             ?? throw new InvalidOperationException("Storage:ConnectionString is required when Storage:Provider is postgres")),
         _ => throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{settings.StorageProvider}'"),
     };
-
-    private static void ConfigureRateLimits(RateLimiterOptions options, LiveOpsSettings settings, Credentials credentials)
-    {
-        bool fine = settings.RatePerSecond >= 10;
-        var bucket = new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = Math.Max(settings.RateBurst, 1),
-            TokensPerPeriod = fine ? settings.RatePerSecond / 10 : settings.RatePerSecond,
-            ReplenishmentPeriod = fine ? TimeSpan.FromMilliseconds(100) : TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        };
-        options.AddPolicy(SdkEndpoints.RATE_POLICY, context =>
-        {
-            // Unknown tokens are not limited here: the endpoint answers them 401 at once.
-            string? id = credentials.Tokens.Identify(context);
-            return id is null
-                ? RateLimitPartition.GetNoLimiter("unknown")
-                : RateLimitPartition.GetTokenBucketLimiter(id, _ => bucket);
-        });
-        options.OnRejected = async (rejected, cancellation) =>
-        {
-            double seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retryAfter) ? retryAfter.TotalSeconds : 1;
-            rejected.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(seconds)).ToString(CultureInfo.InvariantCulture);
-            await SdkEndpoints.Answer(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests for this token; slow down");
-        };
-    }
 
     private static (string? DataDir, string[] Others) SplitDataDir(string[] args)
     {

@@ -10,6 +10,12 @@ public sealed class LiveOpsSettings
     public const string DATABASE_FILE = "liveops.db";
     public const string LOG_FILE = "liveops.log";
     public const int MAX_BODY_BYTES = 4 * 1024 * 1024;
+    public const int DEFAULT_RATE = 20;
+    public const int DEFAULT_BURST = 100;
+    public const int DEFAULT_ADDRESS_RATE = 200;
+    public const int DEFAULT_ADDRESS_BURST = 1_000;
+    public const int DEFAULT_GLOBAL_RATE = 20_000;
+    public const int DEFAULT_GLOBAL_BURST = 40_000;
 
     public string Urls { get; init; } = DEFAULT_URLS;
 
@@ -28,10 +34,27 @@ public sealed class LiveOpsSettings
 
     public string DataFolder { get; init; } = string.Empty;
 
-    /// <summary>Requests per second each token may make, and the burst it may save up.</summary>
-    public int RatePerSecond { get; init; } = 2000;
+    /// <summary>
+    /// Requests per second each client may make, and the burst it may save up: a client is the install an upload
+    /// names, else the address a request comes from. A playing install makes about one request every few seconds.
+    /// </summary>
+    public int RatePerSecond { get; init; } = DEFAULT_RATE;
 
-    public int RateBurst { get; init; } = 4000;
+    public int RateBurst { get; init; } = DEFAULT_BURST;
+
+    /// <summary>
+    /// Requests per second from one address (an IPv6 client's /64), whatever installs it names, and their burst:
+    /// wide enough for many players behind one carrier's address, narrow enough that made-up install ids cannot
+    /// take everyone's allowance.
+    /// </summary>
+    public int AddressRatePerSecond { get; init; } = DEFAULT_ADDRESS_RATE;
+
+    public int AddressRateBurst { get; init; } = DEFAULT_ADDRESS_BURST;
+
+    /// <summary>Requests per second all clients together may make before the server answers 503, and their burst.</summary>
+    public int GlobalRatePerSecond { get; init; } = DEFAULT_GLOBAL_RATE;
+
+    public int GlobalRateBurst { get; init; } = DEFAULT_GLOBAL_BURST;
 
     /// <summary>Events accepted but not yet committed; past this the collector answers 503.</summary>
     public int MaxPendingEvents { get; init; } = 200_000;
@@ -61,8 +84,12 @@ public sealed class LiveOpsSettings
             StorageProvider = (NonEmpty(storage["Provider"]) ?? "sqlite").ToLowerInvariant(),
             ConnectionString = NonEmpty(storage["ConnectionString"]),
             DataFolder = dataFolder,
-            RatePerSecond = Positive(live["RatePerSecond"], 2000),
-            RateBurst = Positive(live["RateBurst"], 4000),
+            RatePerSecond = Positive(live["RatePerSecond"], DEFAULT_RATE),
+            RateBurst = Positive(live["RateBurst"], DEFAULT_BURST),
+            AddressRatePerSecond = Positive(live["AddressRatePerSecond"], DEFAULT_ADDRESS_RATE),
+            AddressRateBurst = Positive(live["AddressRateBurst"], DEFAULT_ADDRESS_BURST),
+            GlobalRatePerSecond = Positive(live["GlobalRatePerSecond"], DEFAULT_GLOBAL_RATE),
+            GlobalRateBurst = Positive(live["GlobalRateBurst"], DEFAULT_GLOBAL_BURST),
             MaxPendingEvents = Positive(live["MaxPendingEvents"], 200_000),
             MaxEventsPerCommit = Positive(live["MaxEventsPerCommit"], 20_000),
             DedupeWindowDays = Positive(live["DedupeWindowDays"], 7),

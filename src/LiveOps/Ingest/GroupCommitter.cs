@@ -24,6 +24,7 @@ internal sealed class GroupCommitter : IAsyncDisposable
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _pruneGate = new();
     private int _pending;
+    private long _dropped;
     private DateTime _nextPrune = DateTime.MinValue;
     private long _commits;
     private long _committedUploads;
@@ -53,6 +54,17 @@ internal sealed class GroupCommitter : IAsyncDisposable
 
     /// <summary>Items accepted and not yet committed.</summary>
     public int Pending => Volatile.Read(ref _pending);
+
+    /// <summary>Items left out on arrival because they failed their checks, since the server started.</summary>
+    public long Dropped => Interlocked.Read(ref _dropped);
+
+    public void CountDropped(int items)
+    {
+        if (items > 0)
+        {
+            Interlocked.Add(ref _dropped, items);
+        }
+    }
 
     /// <summary>The committed result, or null when the intake is full (the caller answers 503).</summary>
     public Task<IngestResult>? TrySubmit(IngestBatch batch)

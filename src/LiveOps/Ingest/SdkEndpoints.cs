@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Globalization;
+using System.Text.Unicode;
 using System.Text.Json;
 using LiveOps.Config;
 using LiveOps.Hosting;
@@ -15,38 +17,47 @@ namespace LiveOps.Ingest;
 /// <summary>The four endpoints the game's SDK calls, and the health check.</summary>
 internal static class SdkEndpoints
 {
-    public const string RATE_POLICY = "sdk";
     private const string RETRY_SECONDS = "1";
+
+    // Deeper bodies are refused whole; an event's own values are held to a much smaller depth.
+    private const int MAX_BODY_DEPTH = 256;
 
     // How much of an oversized body is still read so that its 413 reaches the client.
     private const long DRAIN_LIMIT = 64L * 1024 * 1024;
 
     public static void Map(IEndpointRouteBuilder app, ServerState state)
     {
-        app.MapPost("/collector/event", (HttpContext c) => Ingest(c, state, UploadReader.ReadEvents)).RequireRateLimiting(RATE_POLICY);
-        app.MapPost("/collector/user-property", (HttpContext c) => Ingest(c, state, UploadReader.ReadUserProps)).RequireRateLimiting(RATE_POLICY);
-        app.MapPost("/api/v1.0/experiment-variant", (HttpContext c) => Ingest(c, state, UploadReader.ReadAssignments)).RequireRateLimiting(RATE_POLICY);
-        app.MapGet("/api/v1.0/config", (HttpContext c) => FetchConfig(c, state)).RequireRateLimiting(RATE_POLICY);
+        ClientRateLimits limits = ClientRateLimits.From(state.Settings);
+        app.MapPost("/collector/event", (HttpContext c) => Ingest(c, state, limits, UploadReader.ReadEvents));
+        app.MapPost("/collector/user-property", (HttpContext c) => Ingest(c, state, limits, UploadReader.ReadUserProps));
+        app.MapPost("/api/v1.0/experiment-variant", (HttpContext c) => Ingest(c, state, limits, UploadReader.ReadAssignments));
+        app.MapGet("/api/v1.0/config", (HttpContext c) => FetchConfig(c, state, limits));
         app.MapGet("/health", (HttpContext c) => HealthCheck.Answer(c, state));
     }
 
-    private static async Task Ingest(HttpContext context, ServerState state, Func<JsonElement, long, IngestBatch> read)
+    private static async Task Ingest(HttpContext context, ServerState state, ClientRateLimits limits, Func<JsonElement, long, UploadRead> read)
     {
         if (state.Credentials.Tokens.Identify(context) is null)
         {
             await Unauthorized(context);
             return;
         }
-        byte[]? body = await ReadBody(context);
+        byte[]? body = await ReadBody(context, limits);
         if (body is null)
         {
             return;
         }
-        IngestBatch batch;
+        // Checked whole before parsing: the parser would only find a bad byte inside a string once it is read.
+        if (!Utf8.IsValid(body))
+        {
+            await Answer(context, StatusCodes.Status400BadRequest, "The body is not valid UTF-8");
+            return;
+        }
+        UploadRead upload;
         try
         {
-            using JsonDocument json = JsonDocument.Parse(body);
-            batch = read(json.RootElement, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            using JsonDocument json = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = MAX_BODY_DEPTH });
+            upload = read(json.RootElement, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         }
         catch (JsonException e)
         {
@@ -58,39 +69,59 @@ internal static class SdkEndpoints
             await Answer(context, StatusCodes.Status400BadRequest, e.Message);
             return;
         }
-        Task<IngestResult>? stored = state.Committer.TrySubmit(batch);
-        if (stored is null)
+        state.Committer.CountDropped(upload.Dropped);
+        IngestResult result = default;
+        if (upload.Batch.Size > 0)
         {
-            context.Response.Headers.RetryAfter = RETRY_SECONDS;
-            await Answer(context, StatusCodes.Status503ServiceUnavailable, "The collector is busy; send again later");
-            return;
+            Task<IngestResult>? stored = state.Committer.TrySubmit(upload.Batch);
+            if (stored is null)
+            {
+                context.Response.Headers.RetryAfter = RETRY_SECONDS;
+                await Answer(context, StatusCodes.Status503ServiceUnavailable, "The collector is busy; send again later");
+                return;
+            }
+            try
+            {
+                result = await stored;
+            }
+            catch (StoreUnavailableException)
+            {
+                context.Response.Headers.RetryAfter = RETRY_SECONDS;
+                await Answer(context, StatusCodes.Status503ServiceUnavailable, "The store is unavailable; send again later");
+                return;
+            }
         }
-        IngestResult result;
-        try
-        {
-            result = await stored;
-        }
-        catch (StoreUnavailableException)
-        {
-            context.Response.Headers.RetryAfter = RETRY_SECONDS;
-            await Answer(context, StatusCodes.Status503ServiceUnavailable, "The store is unavailable; send again later");
-            return;
-        }
+        // Dropped items are still a success for the SDK: sending them again could never store them.
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync($$"""{"stored":{{result.Stored}},"duplicates":{{result.Duplicates}}}""");
+        var answer = new Dictionary<string, object>
+        {
+            ["stored"] = result.Stored,
+            ["duplicates"] = result.Duplicates,
+            ["dropped"] = upload.Dropped,
+        };
+        if (upload.Dropped > 0)
+        {
+            answer["problems"] = upload.Problems;
+        }
+        await context.Response.WriteAsync(JsonSerializer.Serialize(answer));
     }
 
-    private static async Task FetchConfig(HttpContext context, ServerState state)
+    private static async Task FetchConfig(HttpContext context, ServerState state, ClientRateLimits limits)
     {
         if (state.Credentials.Tokens.Identify(context) is null)
         {
             await Unauthorized(context);
             return;
         }
-        byte[] document;
+        // A fetch names no install: its address stands for the client.
+        if (!await Admit(context, limits, ClientRateLimits.AddressKey(context.Connection.RemoteIpAddress)))
+        {
+            return;
+        }
+        ConfigAnswer answer;
         try
         {
-            document = await state.Config.CurrentDocument();
+            answer = await state.Config.CurrentAnswer();
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -99,17 +130,19 @@ internal static class SdkEndpoints
             await Answer(context, StatusCodes.Status503ServiceUnavailable, "The store is unavailable");
             return;
         }
-        context.Response.ContentType = "application/json";
-        context.Response.ContentLength = document.Length;
-        await context.Response.Body.WriteAsync(document);
+        await answer.WriteTo(context);
     }
 
-    /// <summary>The whole body, or null after answering 413 when it is over the limit.</summary>
-    private static async Task<byte[]?> ReadBody(HttpContext context)
+    /// <summary>
+    /// The whole body, or null once answered: 413 when it is over the limit, 429 or 503 when its client is over its
+    /// rate. The client is known from the first bytes (the install the body names, else the address), so a refused
+    /// body is drained without being kept or parsed.
+    /// </summary>
+    private static async Task<byte[]?> ReadBody(HttpContext context, ClientRateLimits limits)
     {
-        // The limit is ours, not Kestrel's: an oversized body is read to its end (up to a bound) before the 413
-        // goes out, since a client still sending when the connection closes never sees the answer and cannot
-        // halve its batch.
+        // The limit is ours, not Kestrel's: an oversized or refused body is read to its end (up to a bound) before
+        // the answer goes out, since a client still sending when the connection closes never sees the answer and
+        // cannot halve its batch or slow down.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
         {
             limit.MaxRequestBodySize = DRAIN_LIMIT;
@@ -123,6 +156,8 @@ internal static class SdkEndpoints
         var buffer = new MemoryStream(declared is > 0 and <= LiveOpsSettings.MAX_BODY_BYTES ? (int)declared.Value : 4096);
         byte[] chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
         bool over = false;
+        bool decided = false;
+        (ClientRateLimits.Verdict Verdict, TimeSpan RetryAfter, string Who) refusal = default;
         try
         {
             int read;
@@ -133,10 +168,18 @@ internal static class SdkEndpoints
                     over = true;
                     buffer = new MemoryStream(0);
                 }
-                if (!over)
+                if (!over && refusal.Verdict == ClientRateLimits.Verdict.Allowed)
                 {
                     buffer.Write(chunk, 0, read);
                 }
+                if (!decided && !over)
+                {
+                    refusal = Judge(context, limits, buffer, complete: false, out decided);
+                }
+            }
+            if (!decided && !over)
+            {
+                refusal = Judge(context, limits, buffer, complete: true, out decided);
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
@@ -152,7 +195,49 @@ internal static class SdkEndpoints
             await TooLarge(context);
             return null;
         }
+        if (refusal.Verdict != ClientRateLimits.Verdict.Allowed)
+        {
+            await Refuse(context, refusal.Verdict, refusal.RetryAfter, refusal.Who ?? "this client");
+            return null;
+        }
         return buffer.ToArray();
+    }
+
+    private static (ClientRateLimits.Verdict, TimeSpan, string) Judge(HttpContext context, ClientRateLimits limits, MemoryStream received, bool complete, out bool decided)
+    {
+        string? install = InstallKey.Find(received.GetBuffer().AsSpan(0, (int)received.Length), complete, out decided);
+        if (!decided)
+        {
+            return default;
+        }
+        string address = ClientRateLimits.AddressKey(context.Connection.RemoteIpAddress);
+        bool named = install is { Length: > 0 };
+        // A body that names no install is held to one install's allowance by its address.
+        var (verdict, retryAfter) = limits.TryAcquire(named ? ClientRateLimits.InstallKey(install!) : address, address);
+        return (verdict, retryAfter, named ? Who(verdict) : "this address");
+    }
+
+    private static string Who(ClientRateLimits.Verdict verdict) =>
+        verdict == ClientRateLimits.Verdict.ClientOverLimit ? "this install" : "this address";
+
+    /// <summary>True when the client may go on; otherwise the refusal is answered.</summary>
+    private static async Task<bool> Admit(HttpContext context, ClientRateLimits limits, string addressKey)
+    {
+        var (verdict, retryAfter) = limits.TryAcquire(null, addressKey);
+        if (verdict == ClientRateLimits.Verdict.Allowed)
+        {
+            return true;
+        }
+        await Refuse(context, verdict, retryAfter, Who(verdict));
+        return false;
+    }
+
+    private static Task Refuse(HttpContext context, ClientRateLimits.Verdict verdict, TimeSpan retryAfter, string who)
+    {
+        context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return verdict == ClientRateLimits.Verdict.ServerBusy
+            ? Answer(context, StatusCodes.Status503ServiceUnavailable, "The server is busy; send again later")
+            : Answer(context, StatusCodes.Status429TooManyRequests, $"Too many requests from {who}; slow down");
     }
 
     private static Task TooLarge(HttpContext context) =>

@@ -331,7 +331,8 @@ internal abstract partial class SqlStore : ILiveOpsStore
         }
         string where = filters.Count == 0 ? string.Empty : " WHERE " + string.Join(" AND ", filters);
         return Query(
-            "SELECT id, install_id, name, params, event_time_ms, app_version, platform, received_ms FROM events" + where + " ORDER BY id DESC LIMIT @limit",
+            // Long texts are cut in the query: a page of the latest events never reads megabytes per row.
+            $"SELECT id, {Head("install_id")}, {Head("name")}, {Head("params")}, event_time_ms, {Head("app_version")}, {Head("platform")}, received_ms FROM events" + where + " ORDER BY id DESC LIMIT @limit",
             r => new StoredEvent(r.GetInt64(0), r.GetString(1), r.GetString(2), NullableString(r, 3), r.GetInt64(4),
                 NullableString(r, 5), NullableString(r, 6), r.GetInt64(7)),
             parameters.ToArray());
@@ -346,7 +347,8 @@ internal abstract partial class SqlStore : ILiveOpsStore
             r => new DayActivity(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("from", fromDay));
 
     public IReadOnlyList<VariantCount> InstallsPerVariant() =>
-        Query("SELECT experiment_id, variant_id, COUNT(*) FROM assignments GROUP BY experiment_id, variant_id ORDER BY experiment_id, variant_id",
+        Query("SELECT experiment_id, variant_id, COUNT(*) FROM assignments WHERE experiment_id BETWEEN -2147483648 AND 2147483647 "
+            + "AND variant_id BETWEEN -2147483648 AND 2147483647 GROUP BY experiment_id, variant_id ORDER BY experiment_id, variant_id",
             r => new VariantCount(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), r.GetInt64(2)));
 
     public Freshness Freshness()
@@ -432,6 +434,12 @@ internal abstract partial class SqlStore : ILiveOpsStore
         }
         return command;
     }
+
+    /// <summary>
+    /// At most the first 20,000 characters of a text column, in SQL both databases read: more than any value the
+    /// collector accepts now (16 KiB), so only rows stored before its checks come back cut.
+    /// </summary>
+    private static string Head(string column) => $"substr({column}, 1, 20000) AS {column}";
 
     private static string? NullableString(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

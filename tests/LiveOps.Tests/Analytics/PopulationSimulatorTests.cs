@@ -147,9 +147,16 @@ public sealed class PopulationSimulatorTests(ITestOutputHelper output)
     [Fact]
     public async Task TheUploadsAreWhatTheServerStores()
     {
-        await using ServerRig server = await ServerRig.StartAsync();
+        // A month of each install's history replayed in a moment: far past the rate of a playing install.
+        await using ServerRig server = await ServerRig.StartAsync("LiveOps:RatePerSecond=1000000", "LiveOps:RateBurst=1000000",
+            "LiveOps:AddressRatePerSecond=1000000", "LiveOps:AddressRateBurst=1000000");
         using HttpClient client = server.Client();
-        var simulator = new PopulationSimulator(new PopulationSettings { Seed = 5, Installs = 20, Variants = AB, ExperimentId = 9 });
+        // The history ends a day ago, so every event lies in the window of times the server accepts (60 days back).
+        long start = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 86_400_000 - 59) * 86_400_000;
+        var simulator = new PopulationSimulator(new PopulationSettings
+        {
+            Seed = 5, Installs = 20, Variants = AB, ExperimentId = 9, StartMs = start, InstallDays = 30, DaysPerInstall = 28,
+        });
         SimulatedInstall[] installs = [.. simulator.Installs()];
 
         foreach (SimulatedUpload upload in simulator.Uploads(maxEventsPerBatch: 25))

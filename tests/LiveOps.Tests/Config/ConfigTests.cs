@@ -1,3 +1,6 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Http.Headers;
 using System.Text.Json;
 using LiveOps.Storage;
 using LiveOps.Tests.Support;
@@ -98,6 +101,54 @@ public sealed class ConfigTests : IAsyncLifetime
 
         using var game = new GameClient(_server.BaseUrl);
         Assert.False(game.FetchAndActivate().GetValue("tilesVariationEnabled").BoolValue);
+    }
+
+    [Fact]
+    public async Task TheAnswerCarriesAStrongETagAnUnchangedDocumentIsA304AndGzipIsSentWhenAsked()
+    {
+        Publish(TILES_OFF, "alice");
+        using HttpClient client = _server.Client();
+        using HttpResponseMessage first = await client.GetAsync("/api/v1.0/config");
+        byte[] plain = await first.Content.ReadAsByteArrayAsync();
+        EntityTagHeaderValue tag = first.Headers.ETag!;
+        Assert.False(tag.IsWeak);
+
+        using HttpResponseMessage unchanged = await Fetch(client, tag, gzip: false);
+        Assert.Equal(HttpStatusCode.NotModified, unchanged.StatusCode);
+        Assert.Empty(await unchanged.Content.ReadAsByteArrayAsync());
+        Assert.Equal(tag, unchanged.Headers.ETag);
+
+        using HttpResponseMessage packed = await Fetch(client, null, gzip: true);
+        Assert.Equal(["gzip"], packed.Content.Headers.ContentEncoding);
+        byte[] compressed = await packed.Content.ReadAsByteArrayAsync();
+        using (var unpacked = new MemoryStream())
+        {
+            await new GZipStream(new MemoryStream(compressed), CompressionMode.Decompress).CopyToAsync(unpacked);
+            Assert.Equal(plain, unpacked.ToArray());
+        }
+        // Either form's tag stands for the same document.
+        Assert.Equal(HttpStatusCode.NotModified, (await Fetch(client, tag, gzip: true)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotModified, (await Fetch(client, packed.Headers.ETag, gzip: false)).StatusCode);
+
+        Publish(TILES_ON, "bob");
+        using HttpResponseMessage changed = await Fetch(client, tag, gzip: false);
+        Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        Assert.NotEqual(tag, changed.Headers.ETag);
+        Assert.True(JsonDocument.Parse(await changed.Content.ReadAsByteArrayAsync()).RootElement.GetProperty("experiments").GetArrayLength() == 1);
+    }
+
+    private static Task<HttpResponseMessage> Fetch(HttpClient client, EntityTagHeaderValue? tag, bool gzip)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "/api/v1.0/config");
+        if (tag is not null)
+        {
+            request.Headers.IfNoneMatch.Add(tag);
+        }
+        if (gzip)
+        {
+            request.Headers.AcceptEncoding.ParseAdd("gzip, deflate");
+        }
+        return client.SendAsync(request);
     }
 
     private ConfigRevision Publish(string document, string author)

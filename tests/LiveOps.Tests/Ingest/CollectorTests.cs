@@ -12,6 +12,9 @@ namespace LiveOps.Tests.Ingest;
 [Collection(SdkStatics.NAME)]
 public sealed class CollectorTests : IAsyncLifetime
 {
+    // Recent times: the server keeps only events tracked within its window around now.
+    private static readonly long T0 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000 * 1000 - 3_600_000;
+
     private ServerRig _server = null!;
     private GameClient _game = null!;
 
@@ -33,13 +36,13 @@ public sealed class CollectorTests : IAsyncLifetime
         PelorixApi api = _game.Collector();
         var parameters = new Dictionary<string, object?> { ["level_id"] = 3, ["quote"] = "it's \"fine\"'); DROP TABLE events; --" };
         _game.Await(_game.SendEvents(api,
-            new EventData("level_complete", parameters, 1_766_650_000_123),
-            new EventData("app_start", null, 1_766_650_000_456)));
+            new EventData("level_complete", parameters, T0 + 123),
+            new EventData("app_start", null, T0 + 456)));
 
         IReadOnlyList<StoredEvent> stored = _server.Store.LatestEvents(null, _game.InstallId, 10);
         Assert.Equal(["app_start", "level_complete"], stored.Select(e => e.Name));
         StoredEvent level = stored[1];
-        Assert.Equal(1_766_650_000_123, level.EventTimeMs);
+        Assert.Equal(T0 + 123, level.EventTimeMs);
         JsonObject sent = JsonNode.Parse(level.ParamsJson!)!.AsObject();
         Assert.Equal(3, (int)sent["level_id"]!);
         Assert.Equal("it's \"fine\"'); DROP TABLE events; --", (string)sent["quote"]!);
@@ -86,7 +89,7 @@ public sealed class CollectorTests : IAsyncLifetime
         int expected = new[] { 1, 2, 3 }.Union(second).Count();
         Assert.True(expected == _server.Store.CountEvents(), name);
         // Same name and time but other parameters: a different event.
-        _game.Await(_game.SendEvents(api, new EventData("tap", new Dictionary<string, object?> { ["n"] = -1 }, 1_766_650_000_001)));
+        _game.Await(_game.SendEvents(api, new EventData("tap", new Dictionary<string, object?> { ["n"] = -1 }, T0 + 1)));
         Assert.Equal(expected + 1, _server.Store.CountEvents());
     }
 
@@ -118,7 +121,7 @@ public sealed class CollectorTests : IAsyncLifetime
     {
         PelorixApi api = _game.Collector();
         var big = new Dictionary<string, object?> { ["blob"] = new string('x', 5 * 1024 * 1024) };
-        var failure = Assert.IsType<WebRequestException>(_game.Failure(_game.SendEvents(api, new EventData("big", big, 1))));
+        var failure = Assert.IsType<WebRequestException>(_game.Failure(_game.SendEvents(api, new EventData("big", big, T0))));
         Assert.Equal(413, failure.StatusCode);
         // The connection is still good for the halves.
         _game.Await(_game.SendEvents(api, Numbered(1)));
@@ -126,5 +129,5 @@ public sealed class CollectorTests : IAsyncLifetime
     }
 
     private static EventData[] Numbered(params int[] numbers) =>
-        numbers.Select(n => new EventData("tap", new Dictionary<string, object?> { ["n"] = n }, 1_766_650_000_000 + n)).ToArray();
+        numbers.Select(n => new EventData("tap", new Dictionary<string, object?> { ["n"] = n }, T0 + n)).ToArray();
 }

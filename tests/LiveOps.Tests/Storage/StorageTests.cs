@@ -25,7 +25,7 @@ public sealed class StorageTests
         HttpResponseMessage[] answers = await Task.WhenAll(Enumerable.Range(0, UPLOADS).Select(u => client.PostAsync("/collector/event", Json(Upload(u)))));
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
         var again = await client.PostAsync("/collector/event", Json(Upload(7)));
-        Assert.Equal("""{"stored":0,"duplicates":110}""", await again.Content.ReadAsStringAsync());
+        Assert.StartsWith("""{"stored":0,"duplicates":110,""", await again.Content.ReadAsStringAsync(), StringComparison.Ordinal);
 
         // The repeated events belong to another install for every third upload, so count distinct (install, n).
         int expected = Enumerable.Range(0, UPLOADS).SelectMany(u => Enumerable.Range(Math.Max(0, u * EACH - 10), EACH + (u == 0 ? 0 : 10)).Select(n => (u % 3, n))).Distinct().Count();
