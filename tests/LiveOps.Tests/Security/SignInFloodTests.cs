@@ -22,7 +22,9 @@ public sealed class SignInFloodTests(ITestOutputHelper output)
     [Fact]
     public async Task SixtyFourClientsGuessingLeaveHealthAndUploadsAtTheirNormalLatency()
     {
-        await using ServerRig server = await ServerRig.StartAsync();
+        // The measuring client uploads as fast as it is answered, far past what one playing install may.
+        await using ServerRig server = await ServerRig.StartAsync("LiveOps:RatePerSecond=1000000", "LiveOps:RateBurst=1000000",
+            "LiveOps:AddressRatePerSecond=1000000", "LiveOps:AddressRateBurst=1000000");
         using HttpClient game = server.Client();
         (double[] idleHealth, double[] idleUploads) = await Measure(game, TimeSpan.FromSeconds(3));
 
