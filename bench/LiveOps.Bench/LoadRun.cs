@@ -262,7 +262,7 @@ internal sealed partial class LoadRun(string provider, string connection, int cl
         string login = await browser.GetStringAsync("/dashboard/login");
         string token = WebUtility.HtmlDecode(FormToken().Match(login).Groups[1].Value);
         await browser.PostAsync("/dashboard/login", new FormUrlEncodedContent(
-            [new("name", "bench"), new("password", PASSWORD), new("__RequestVerificationToken", token)]));
+            [new("name", "admin"), new("password", PASSWORD), new("__RequestVerificationToken", token)]));
         var times = new List<double>();
         for (int i = 0; i < 5; i++)
         {

@@ -27,6 +27,39 @@ internal static class UserDataFolder
         return fullPath;
     }
 
+    /// <summary>Folder and file modes that let only the owner in (Unix).</summary>
+    public const UnixFileMode PRIVATE_FOLDER = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    public const UnixFileMode PRIVATE_FILE = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Like <see cref="Ensure"/>, for a folder that holds secrets: created 0700 on Unix, and an existing one that other
+    /// users may enter is tightened to 0700 (<paramref name="tightened"/> says so, for the caller to report).
+    /// </summary>
+    public static string EnsurePrivate(string path, out bool tightened)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string fullPath = Path.GetFullPath(path);
+        tightened = false;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(fullPath);
+            return fullPath;
+        }
+        if (!Directory.Exists(fullPath))
+        {
+            // Parents the call creates get the same mode; the ones that exist are left as they are.
+            Directory.CreateDirectory(fullPath, PRIVATE_FOLDER);
+        }
+        UnixFileMode mode = File.GetUnixFileMode(fullPath);
+        if ((mode & ~PRIVATE_FOLDER) != 0)
+        {
+            File.SetUnixFileMode(fullPath, mode & PRIVATE_FOLDER);
+            tightened = true;
+        }
+        return fullPath;
+    }
+
     private static string BaseFolder()
     {
         if (OperatingSystem.IsWindows())

@@ -1,5 +1,10 @@
 using LiveOps.Hosting;
 
+if (args.Length > 0 && args[0] == ResetPassword.COMMAND)
+{
+    return ResetPassword.Run(args[1..], Console.Out, Console.Error);
+}
+
 // What stops the start (a full disk, a port in use) is told in one line an operator can act on, not a stack trace.
 LiveOpsServer server;
 try

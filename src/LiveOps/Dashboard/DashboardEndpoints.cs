@@ -1,11 +1,9 @@
 using System.Globalization;
-using System.Security.Claims;
+using System.Net;
 using LiveOps.Hosting;
 using LiveOps.Security;
 using LiveOps.Storage;
 using Microsoft.AspNetCore.Antiforgery;
-using Microsoft.AspNetCore.Authentication;
-using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -14,12 +12,12 @@ using Microsoft.Extensions.Logging;
 namespace LiveOps.Dashboard;
 
 /// <summary>
-/// The dashboard: server-rendered pages behind the admin password, a session cookie (HttpOnly, SameSite=Strict)
-/// and an anti-forgery token checked on every form that changes something.
+/// The dashboard: server-rendered pages behind named accounts with roles, a session kept in the store behind an
+/// HttpOnly, SameSite=Strict cookie, and an anti-forgery token checked on every form that changes something.
 /// </summary>
 internal static class DashboardEndpoints
 {
-    public const string SESSION_COOKIE = "liveops.session";
+    public const string SESSION_COOKIE = DashboardSessions.COOKIE;
     public const string ANTIFORGERY_COOKIE = "liveops.antiforgery";
     private const string ROOT = "/dashboard";
 
@@ -29,17 +27,6 @@ internal static class DashboardEndpoints
 
     public static void AddServices(IServiceCollection services)
     {
-        services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(options =>
-        {
-            options.Cookie.Name = SESSION_COOKIE;
-            options.Cookie.HttpOnly = true;
-            options.Cookie.SameSite = SameSiteMode.Strict;
-            options.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
-            options.Cookie.Path = ROOT;
-            options.ExpireTimeSpan = TimeSpan.FromHours(8);
-            options.SlidingExpiration = true;
-            options.LoginPath = ROOT + "/login";
-        });
         services.AddAntiforgery(options =>
         {
             options.Cookie.Name = ANTIFORGERY_COOKIE;
@@ -63,9 +50,17 @@ internal static class DashboardEndpoints
         });
     }
 
-    public static void UseMiddleware(WebApplication app)
+    /// <summary>Each dashboard request is signed in by its session row in the store, with the account's current role.</summary>
+    public static void UseMiddleware(WebApplication app, ServerState state)
     {
-        app.UseAuthentication();
+        app.Use(async (context, next) =>
+        {
+            if (context.Request.Path.StartsWithSegments(ROOT))
+            {
+                DashboardSessions.Authenticate(context, state.Store);
+            }
+            await next(context);
+        });
     }
 
     // A handler returning a result is a route handler, not a plain request delegate (whose result would be dropped).
@@ -76,18 +71,21 @@ internal static class DashboardEndpoints
         app.MapGet("/", () => Results.Redirect(ROOT));
         DashboardAssets.Map(app, ROOT);
         app.MapGet(ROOT + "/login", Handler((HttpContext c) => Page(c, Pages.Login(Token(c), null))));
-        app.MapPost(ROOT + "/login", Handler((HttpContext c) => Login(c, state)));
-        app.MapPost(ROOT + "/logout", Handler((HttpContext c) => Change(c, async () =>
+        var signIn = new SignIn(state.Store);
+        app.MapPost(ROOT + "/login", Handler((HttpContext c) => Login(c, state, signIn)));
+        app.MapPost(ROOT + "/logout", Handler((HttpContext c) => Change(c, () =>
         {
-            await c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
-            return Results.Redirect(ROOT + "/login");
+            DashboardSessions.End(c, state.Store);
+            state.Log.LogInformation("Dashboard: {Name} logged out", c.User.Identity?.Name);
+            return Task.FromResult(Results.Redirect(ROOT + "/login"));
         })));
         app.MapGet(ROOT, Handler((HttpContext c) => Guarded(c, () => Overview(c, state))));
         app.MapGet(ROOT + "/config", Handler((HttpContext c) => Guarded(c, () => Page(c, Pages.Config(state, Token(c), null, null, null)))));
-        app.MapPost(ROOT + "/config", Handler((HttpContext c) => Change(c, () => Review(c, state))));
-        app.MapPost(ROOT + "/config/publish", Handler((HttpContext c) => Change(c, () => Publish(c, state))));
-        app.MapPost(ROOT + "/config/rollback", Handler((HttpContext c) => Change(c, () => Rollback(c, state))));
+        app.MapPost(ROOT + "/config", Handler((HttpContext c) => Change(c, () => Review(c, state), Roles.EDITOR)));
+        app.MapPost(ROOT + "/config/publish", Handler((HttpContext c) => Change(c, () => Publish(c, state), Roles.EDITOR)));
+        app.MapPost(ROOT + "/config/rollback", Handler((HttpContext c) => Change(c, () => Rollback(c, state), Roles.EDITOR)));
         app.MapGet(ROOT + "/config/revisions/{id:long}", (HttpContext c, long id) => Guarded(c, () => Revision(c, state, id)));
+        AccountPages.Map(app, state);
     }
 
     private static Task<IResult> Overview(HttpContext context, ServerState state)
@@ -98,22 +96,30 @@ internal static class DashboardEndpoints
         return Page(context, Pages.Overview(state, Token(context), hours, name, install));
     }
 
-    private static async Task<IResult> Login(HttpContext context, ServerState state)
+    private static async Task<IResult> Login(HttpContext context, ServerState state, SignIn signIn)
     {
         if (!await Forgery(context))
         {
             return Results.BadRequest("The form has expired or did not come from this page; load it again.");
         }
         IFormCollection form = await context.Request.ReadFormAsync();
-        string name = NonEmpty(form["name"])?.Trim() ?? "admin";
-        if (!PasswordHash.Verify(form["password"].ToString(), state.Credentials.AdminHash))
+        string name = Roles.NormalName(form["name"]) is { Length: > 0 } typed ? typed : Roles.ADMIN_ACCOUNT;
+        SignIn.Outcome outcome = await signIn.TryAsync(context.Connection.RemoteIpAddress, name, form["password"].ToString());
+        if (outcome.Account is not { } account)
         {
-            state.Log.LogWarning("Dashboard: a login failed");
-            return await Page(context, Pages.Login(Token(context), "Wrong password", NonEmpty(form["name"])), StatusCodes.Status401Unauthorized);
+            if (outcome.Status == StatusCodes.Status401Unauthorized)
+            {
+                state.Log.LogWarning("Dashboard: a login failed");
+            }
+            if (outcome.RetryAfter is { } retry)
+            {
+                context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            }
+            string shownName = name.Length <= 32 ? name : string.Empty;
+            return await Page(context, Pages.Login(Token(context), outcome.Error, shownName), outcome.Status);
         }
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, name[..Math.Min(name.Length, 64)])], CookieAuthenticationDefaults.AuthenticationScheme);
-        await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
-        state.Log.LogInformation("Dashboard: {Name} logged in", identity.Name);
+        DashboardSessions.Start(context, state.Store, account.Name);
+        state.Log.LogInformation("Dashboard: {Name} logged in", account.Name);
         return Results.Redirect(ROOT);
     }
 
@@ -239,11 +245,17 @@ internal static class DashboardEndpoints
     }
 
     /// <summary>Pages that show data: a visitor without a session goes to the login page.</summary>
-    private static async Task<IResult> Guarded(HttpContext context, Func<Task<IResult>> page) =>
-        context.User.Identity?.IsAuthenticated == true ? await page() : Results.Redirect(ROOT + "/login");
+    internal static async Task<IResult> Guarded(HttpContext context, Func<Task<IResult>> page, string role = Roles.VIEWER)
+    {
+        if (context.User.Identity?.IsAuthenticated != true)
+        {
+            return Results.Redirect(ROOT + "/login");
+        }
+        return Roles.AtLeast(DashboardSessions.Role(context.User), role) ? await page() : await NotAllowed(context, role);
+    }
 
-    /// <summary>Forms that change something: a session and a valid anti-forgery token, or nothing happens.</summary>
-    private static async Task<IResult> Change(HttpContext context, Func<Task<IResult>> change)
+    /// <summary>Forms that change something: a session with the role and a valid anti-forgery token, or nothing happens.</summary>
+    internal static async Task<IResult> Change(HttpContext context, Func<Task<IResult>> change, string role = Roles.VIEWER)
     {
         if (context.User.Identity?.IsAuthenticated != true)
         {
@@ -253,10 +265,15 @@ internal static class DashboardEndpoints
         {
             return Results.BadRequest("The form has expired or did not come from this page; load it again.");
         }
-        return await change();
+        return Roles.AtLeast(DashboardSessions.Role(context.User), role) ? await change() : await NotAllowed(context, role);
     }
 
-    private static async Task<bool> Forgery(HttpContext context)
+    private static Task<IResult> NotAllowed(HttpContext context, string role) =>
+        Page(context, Pages.Layout("Not allowed", Token(context),
+            $"<p class=\"error\" id=\"error\">Your account ({WebUtility.HtmlEncode(DashboardSessions.Role(context.User))}) may not do this; it needs the role {role}. Ask an admin.</p>"),
+            StatusCodes.Status403Forbidden);
+
+    internal static async Task<bool> Forgery(HttpContext context)
     {
         try
         {
@@ -269,12 +286,13 @@ internal static class DashboardEndpoints
         }
     }
 
-    private static string Token(HttpContext context) =>
+    internal static string Token(HttpContext context) =>
         context.RequestServices.GetRequiredService<IAntiforgery>().GetAndStoreTokens(context).RequestToken!;
 
-    private static string Author(HttpContext context) => context.User.Identity?.Name ?? "admin";
+    /// <summary>Revisions record the signed-in account, which only a session sets.</summary>
+    private static string Author(HttpContext context) => context.User.Identity!.Name!;
 
-    private static Task<IResult> Page(HttpContext context, string html, int status = StatusCodes.Status200OK)
+    internal static Task<IResult> Page(HttpContext context, string html, int status = StatusCodes.Status200OK)
     {
         context.Response.Headers.CacheControl = "no-store";
         context.Response.Headers["X-Frame-Options"] = "DENY";

@@ -18,7 +18,7 @@ internal static partial class Pages
         <section><h2>LiveOps dashboard</h2>
         {(error is null ? "" : $"<p class=\"error\" id=\"error\">{E(error)}</p>")}
         <form method="post" action="/dashboard/login">{Forgery(token)}
-        <p><label>Your name (shown on the revisions you publish)<br><input type="text" name="name" id="name" value="{E(name)}" autocomplete="username"></label></p>
+        <p><label>Account<br><input type="text" name="name" id="name" value="{E(name)}" placeholder="admin" autocomplete="username"></label></p>
         <p><label>Password<br><input type="password" name="password" id="password" autocomplete="current-password"></label></p>
         <p><button type="submit" id="login">Log in</button></p></form></section>
         """);
@@ -134,10 +134,10 @@ internal static partial class Pages
             """;
     }
 
-    private static string Layout(string title, string? token, string body)
+    internal static string Layout(string title, string? token, string body)
     {
         string nav = token is null ? string.Empty : $"""
-            <a href="/dashboard">Overview</a><a href="/dashboard/config">Configuration</a>
+            <a href="/dashboard">Overview</a><a href="/dashboard/config">Configuration</a><a href="/dashboard/accounts">Accounts</a>
             <form method="post" action="/dashboard/logout">{Forgery(token)}<button type="submit">Log out</button></form>
             """;
         return $"""
@@ -146,14 +146,14 @@ internal static partial class Pages
             """;
     }
 
-    private static string Forgery(string token) => $"<input type=\"hidden\" name=\"__RequestVerificationToken\" value=\"{E(token)}\">";
+    internal static string Forgery(string token) => $"<input type=\"hidden\" name=\"__RequestVerificationToken\" value=\"{E(token)}\">";
 
     private static string Seconds(double? seconds, string id) => seconds is not { } s
         ? $"<span id=\"{id}\">none yet</span>"
         : $"<span id=\"{id}\" class=\"{(s > STALE_SECONDS ? "stale" : "fresh")}\">{s.ToString("0.0", CultureInfo.InvariantCulture)} s</span>";
 
     // Rows stored before times were checked on arrival may lie outside any calendar: they show as the raw number.
-    private static string Time(long ms) => ms is >= MIN_MS and <= MAX_MS
+    internal static string Time(long ms) => ms is >= MIN_MS and <= MAX_MS
         ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
         : $"({ms.ToString(CultureInfo.InvariantCulture)} ms)";
 
@@ -182,5 +182,5 @@ internal static partial class Pages
         return $"<span class=\"cut\">{E(text)}</span>";
     }
 
-    private static string E(string? text) => WebUtility.HtmlEncode(text ?? string.Empty);
+    internal static string E(string? text) => WebUtility.HtmlEncode(text ?? string.Empty);
 }

@@ -42,15 +42,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
     /// <param name="console">Where the start-up lines go (the generated password among them); the console by default.</param>
     public static LiveOpsServer Create(string[] args, TextWriter? console = null)
     {
-        (string? dataDir, string[] rest) = SplitDataDir(args);
-        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
-        {
-            Args = rest,
-            ContentRootPath = AppContext.BaseDirectory,
-            ApplicationName = typeof(LiveOpsServer).Assembly.GetName().Name,
-        });
-        string dataFolder = UserDataFolder.Ensure(dataDir ?? builder.Configuration["LiveOps:DataDir"] ?? UserDataFolder.For(LiveOpsSettings.DATA_FOLDER_NAME));
-        LiveOpsSettings settings = LiveOpsSettings.From(builder.Configuration, dataFolder);
+        (WebApplicationBuilder builder, LiveOpsSettings settings, IReadOnlyList<string> tightened) = Prepare(args);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -75,15 +67,37 @@ public sealed class LiveOpsServer : IAsyncDisposable
 
         WebApplication app = builder.Build();
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LiveOps");
+        foreach (string note in tightened)
+        {
+            log.LogWarning("{Note}", note);
+        }
         var committer = new GroupCommitter(store, log, settings.MaxPendingEvents, settings.MaxEventsPerCommit, settings.DedupeWindowDays);
         var config = new ConfigService(store, TimeSpan.FromSeconds(settings.ConfigCacheSeconds));
         var state = new ServerState(settings, store, committer, config, credentials, log);
 
         DashboardEndpoints.UseHeaders(app);
-        DashboardEndpoints.UseMiddleware(app);
+        DashboardEndpoints.UseMiddleware(app, state);
         SdkEndpoints.Map(app, state);
         DashboardEndpoints.Map(app, state);
         return new LiveOpsServer(app, state, console ?? Console.Out);
+    }
+
+    /// <summary>
+    /// The builder and the settings from the command line (--data-dir DIR and --Section:Key=value), with the data
+    /// folder and the files in it made private; also returns what had to be tightened.
+    /// </summary>
+    internal static (WebApplicationBuilder Builder, LiveOpsSettings Settings, IReadOnlyList<string> Tightened) Prepare(string[] args)
+    {
+        (string? dataDir, string[] rest) = SplitDataDir(args);
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = rest,
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(LiveOpsServer).Assembly.GetName().Name,
+        });
+        string dataFolder = UserDataFolder.EnsurePrivate(dataDir ?? builder.Configuration["LiveOps:DataDir"] ?? UserDataFolder.For(LiveOpsSettings.DATA_FOLDER_NAME), out bool folderTightened);
+        LiveOpsSettings settings = LiveOpsSettings.From(builder.Configuration, dataFolder);
+        return (builder, settings, PrivateFiles.Prepare(settings, folderTightened));
     }
 
     public async Task StartAsync()
@@ -136,7 +150,13 @@ public sealed class LiveOpsServer : IAsyncDisposable
         };
         if (credentials.NewAdminPassword is { } password)
         {
+            lines.Add($"Dashboard account: {Roles.ADMIN_ACCOUNT}");
             lines.Add($"Dashboard password (shown only now; only its hash is kept): {password}");
+        }
+        else if (credentials.AdminPasswordNeverShown)
+        {
+            lines.Add($"The password of the dashboard account '{Roles.ADMIN_ACCOUNT}' was stored but never shown (an earlier first start stopped too soon).");
+            lines.Add($"Set a new one (with the same --data-dir and storage settings): {ResetPassword.CommandLine(Roles.ADMIN_ACCOUNT)}");
         }
         if (credentials.NewToken is { } token)
         {
@@ -149,12 +169,17 @@ public sealed class LiveOpsServer : IAsyncDisposable
             _console.WriteLine(line);
         }
         _console.Flush();
+        // Only a password that reached the console counts as shown; a start killed before this says how to reset it.
+        if (credentials.NewAdminPassword is not null)
+        {
+            _state.Store.MarkPasswordShown(Roles.ADMIN_ACCOUNT);
+        }
     }
 
     public static string GameCommandLine(string baseUrl, string token) =>
         $"dotnet run --project src/Hopspire -c Release -- --Sdk:CollectorBaseUrl={baseUrl} --Sdk:ConfigBaseUrl={baseUrl}/api/v1.0 --AnalyticsConfig:AndroidAnalyticsKeys:tolvikApiKey={token}";
 
-    private static ILiveOpsStore OpenStore(LiveOpsSettings settings) => settings.StorageProvider switch
+    internal static ILiveOpsStore OpenStore(LiveOpsSettings settings) => settings.StorageProvider switch
     {
         "sqlite" => new SqliteStore(settings.ConnectionString ?? settings.DatabasePath),
         "postgres" or "postgresql" => new PostgresStore(settings.ConnectionString

@@ -22,7 +22,10 @@ public sealed class LiveOpsSettings
     /// <summary>The SDK tokens the collector and the configuration service accept.</summary>
     public IReadOnlyList<string> Tokens { get; init; } = [];
 
-    /// <summary>When set, the dashboard password; otherwise one is generated on first start and only its hash kept.</summary>
+    /// <summary>
+    /// When set (or read from <c>LiveOps:AdminPasswordFile</c>), the password of the account "admin"; otherwise one is
+    /// generated on first start and only its hash kept.
+    /// </summary>
     public string? AdminPassword { get; init; }
 
     public string StorageProvider { get; init; } = "sqlite";
@@ -76,8 +79,8 @@ public sealed class LiveOpsSettings
         return new LiveOpsSettings
         {
             Urls = NonEmpty(live["Urls"]) ?? DEFAULT_URLS,
-            Tokens = ReadList(live.GetSection("Tokens")),
-            AdminPassword = NonEmpty(live["AdminPassword"]),
+            Tokens = ReadList(live.GetSection("Tokens")).Concat(SecretFile.Lines(live["TokensFile"], "LiveOps:TokensFile")).Distinct().ToArray(),
+            AdminPassword = NonEmpty(live["AdminPassword"]) ?? SecretFile.Lines(live["AdminPasswordFile"], "LiveOps:AdminPasswordFile").FirstOrDefault(),
             StorageProvider = (NonEmpty(storage["Provider"]) ?? "sqlite").ToLowerInvariant(),
             ConnectionString = NonEmpty(storage["ConnectionString"]),
             DataFolder = dataFolder,

@@ -4,7 +4,7 @@ namespace LiveOps.Storage;
 /// Everything the server keeps. <see cref="Commit"/> is called by at most <see cref="ConcurrentWriters"/> writers
 /// at a time; every other member may be called from any request at once. Values reach the database only as parameters.
 /// </summary>
-public interface ILiveOpsStore : IDisposable
+public interface ILiveOpsStore : IAccountStore, IDisposable
 {
     string Provider { get; }
 

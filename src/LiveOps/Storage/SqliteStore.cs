@@ -26,6 +26,7 @@ internal sealed class SqliteStore : SqlStore
         CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID
         """,
         DAILY_COUNTS_MIGRATION,
+        ACCOUNTS_MIGRATION,
     ];
 
     private readonly string _connectionString;
@@ -105,6 +106,8 @@ internal sealed class SqliteStore : SqlStore
         }
         _prepared.Clear();
         base.Dispose();
-        SqliteConnection.ClearAllPools();
+        // Only this store's pool: clearing every pool would close handles other stores in the process are using.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 }

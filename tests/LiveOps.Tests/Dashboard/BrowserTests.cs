@@ -54,16 +54,14 @@ public sealed class BrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnOperatorLogsInTurnsOnTilesVariationAndTheGameReadsIt()
+    public void AnAdminMakesAnEditorWhosePublishTheGameReadsAViewerCannotPublishAndLogoutEndsTheSession()
     {
         _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/config");
         Until(() => _browser.Url.Contains("/dashboard/login", StringComparison.Ordinal));
-        _browser.FindElement(By.Id("name")).SendKeys("olga");
-        _browser.FindElement(By.Id("password")).SendKeys("not the password");
-        _browser.FindElement(By.Id("login")).Click();
+        SignIn("admin", "not the password");
         Until(() => _browser.FindElements(By.Id("error")).Count == 1);
-        _browser.FindElement(By.Id("password")).SendKeys(ServerRig.PASSWORD);
-        _browser.FindElement(By.Id("login")).Click();
+        Assert.Contains("Wrong account name or password", _browser.FindElement(By.Id("error")).Text, StringComparison.Ordinal);
+        SignIn("admin", ServerRig.PASSWORD);
         Until(() => !_browser.Url.Contains("/login", StringComparison.Ordinal));
 
         Cookie? session = _browser.Manage().Cookies.GetCookieNamed("liveops.session");
@@ -71,6 +69,13 @@ public sealed class BrowserTests : IAsyncLifetime
         Assert.True(session.IsHttpOnly);
         Assert.Equal("Strict", session.SameSite);
 
+        string editorPassword = CreateAccount("olga", "editor");
+        string viewerPassword = CreateAccount("vic", "viewer");
+        AssertNoPolicyViolations();
+        LogOut();
+
+        SignIn("olga", editorPassword);
+        Until(() => !_browser.Url.Contains("/login", StringComparison.Ordinal));
         _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/config");
         IWebElement value = _browser.FindElement(By.CssSelector("input[data-key='tilesVariationEnabled']"));
         value.Clear();
@@ -81,11 +86,53 @@ public sealed class BrowserTests : IAsyncLifetime
         Until(() => _browser.Url.Contains("published=1", StringComparison.Ordinal));
         Until(() => _browser.FindElements(By.Id("published")).Count == 1);
         Assert.Contains("by olga", _browser.FindElement(By.Id("published")).Text, StringComparison.Ordinal);
-
         ConfigRevision published = _server.Store.LatestRevision()!;
         Assert.Equal((2L, "olga"), (published.Id, published.Author));
-        using var game = new GameClient(_server.BaseUrl);
-        Assert.True(game.FetchAndActivate().GetValue("tilesVariationEnabled").BoolValue);
+        using (var game = new GameClient(_server.BaseUrl))
+        {
+            Assert.True(game.FetchAndActivate().GetValue("tilesVariationEnabled").BoolValue);
+        }
+
+        // The cookie of a session that was logged out opens nothing, even when a browser sends it again.
+        Cookie olgaSession = _browser.Manage().Cookies.GetCookieNamed("liveops.session")!;
+        LogOut();
+        _browser.Manage().Cookies.AddCookie(new Cookie(olgaSession.Name, olgaSession.Value, null, "/dashboard", null, false, true, "Strict"));
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/config");
+        Until(() => _browser.Url.Contains("/dashboard/login", StringComparison.Ordinal));
+
+        SignIn("vic", viewerPassword);
+        Until(() => !_browser.Url.Contains("/login", StringComparison.Ordinal));
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/config");
+        _browser.FindElement(By.Id("publish")).Click();
+        Until(() => _browser.FindElements(By.Id("error")).Count == 1);
+        Assert.Contains("may not do this", _browser.FindElement(By.Id("error")).Text, StringComparison.Ordinal);
+        Assert.Equal(2L, _server.Store.LatestRevisionId());
+    }
+
+    private void SignIn(string account, string password)
+    {
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/login");
+        _browser.FindElement(By.Id("name")).SendKeys(account);
+        _browser.FindElement(By.Id("password")).SendKeys(password);
+        _browser.FindElement(By.Id("login")).Click();
+    }
+
+    private void LogOut()
+    {
+        _browser.FindElement(By.CssSelector("form[action='/dashboard/logout'] button")).Click();
+        Until(() => _browser.Url.Contains("/dashboard/login", StringComparison.Ordinal));
+    }
+
+    /// <summary>Creates the account on the accounts page; returns the password the page shows once.</summary>
+    private string CreateAccount(string name, string role)
+    {
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/accounts");
+        _browser.FindElement(By.Id("new-name")).SendKeys(name);
+        _browser.FindElement(By.XPath($"//select[@id='new-role']/option[text()='{role}']")).Click();
+        _browser.FindElement(By.Id("create")).Click();
+        Until(() => _browser.FindElements(By.Id("new-password")).Count == 1);
+        Assert.Contains(name, _browser.FindElement(By.Id("new-password")).Text, StringComparison.Ordinal);
+        return _browser.FindElement(By.Id("password")).Text.Trim();
     }
 
     [Fact]

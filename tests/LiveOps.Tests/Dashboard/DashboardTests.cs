@@ -71,7 +71,7 @@ public sealed class DashboardTests : IAsyncLifetime
     [Fact]
     public async Task TheEditorPublishesFormAndRawChangesShowsTheDiffAndRollsBack()
     {
-        await _browser.LogIn(ServerRig.PASSWORD, "alice");
+        await _browser.LogIn(ServerRig.PASSWORD);
         await _browser.Get("/dashboard/config");
         Assert.Equal(HttpStatusCode.Redirect, await Publish([new("mode", "raw"), new("document", DOCUMENT)]));
 
@@ -91,7 +91,7 @@ public sealed class DashboardTests : IAsyncLifetime
         ]));
         ConfigRevision second = _server.Store.LatestRevision()!;
         Assert.Equal(2, second.Id);
-        Assert.Equal("alice", second.Author);
+        Assert.Equal("admin", second.Author);
         Assert.Contains("\"collecting\"", second.Document, StringComparison.Ordinal);
 
         var (_, diff) = await _browser.Get("/dashboard/config/revisions/2");

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace LiveOps.Tests.Support;
@@ -8,10 +9,30 @@ public sealed partial class DashboardBrowser : IDisposable
 {
     private readonly HttpClient _client;
 
-    public DashboardBrowser(string baseUrl)
+    /// <param name="source">The loopback address the browser connects from (any 127.x.y.z), as if it were another machine.</param>
+    public DashboardBrowser(string baseUrl, IPAddress? source = null)
     {
         Cookies = new CookieContainer();
-        _client = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false })
+        var handler = new SocketsHttpHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
+        if (source is not null)
+        {
+            handler.ConnectCallback = async (context, cancellation) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(source, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellation);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        }
+        _client = new HttpClient(handler)
         {
             BaseAddress = new Uri(baseUrl),
             Timeout = TimeSpan.FromSeconds(60),
@@ -47,7 +68,7 @@ public sealed partial class DashboardBrowser : IDisposable
         return (LastResponse.StatusCode, html, LastResponse.Headers.Location?.ToString());
     }
 
-    public async Task<HttpStatusCode> LogIn(string password, string name = "alice")
+    public async Task<HttpStatusCode> LogIn(string password, string name = "admin")
     {
         await Get("/dashboard/login");
         var (status, _, _) = await Post("/dashboard/login", [new("name", name), new("password", password)]);

@@ -146,8 +146,8 @@ public sealed class ServerRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The store clears its own connection pool; clearing all of them would break the servers of tests running alongside.
         await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (_postgresSchema is not null)
         {
             using var admin = new Npgsql.NpgsqlConnection(PostgresConnection());

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Net;
+using LiveOps.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace LiveOps.Security;
+
+/// <summary>
+/// Checks a sign-in: the throttle first (free), then at most <see cref="CONCURRENT_HASHES"/> password hashes at
+/// once, so that a flood of guesses costs the server two cores at most and never the collector's.
+/// </summary>
+internal sealed class SignIn(IAccountStore store)
+{
+    public const int CONCURRENT_HASHES = 2;
+    public const int MAX_PASSWORD_LENGTH = 1024;
+    private static readonly TimeSpan HASH_QUEUE = TimeSpan.FromMilliseconds(250);
+
+    private readonly SemaphoreSlim _hashing = new(CONCURRENT_HASHES, CONCURRENT_HASHES);
+
+    // An unknown name costs as much as a known one, so the time taken does not tell which names exist.
+    private readonly string _unknownHash = PasswordHash.Create(PasswordHash.NewSecret());
+
+    public LoginThrottle Throttle { get; } = new();
+
+    public sealed record Outcome(Account? Account, int Status, string? Error, TimeSpan? RetryAfter);
+
+    public async Task<Outcome> TryAsync(IPAddress? address, string name, string password)
+    {
+        string addressKey = LoginThrottle.AddressKey(address);
+        string accountKey = LoginThrottle.AccountKey(name);
+        if (Throttled(addressKey, accountKey) is { } refused)
+        {
+            return refused;
+        }
+        if (!await _hashing.WaitAsync(HASH_QUEUE).ConfigureAwait(false))
+        {
+            return new Outcome(null, StatusCodes.Status503ServiceUnavailable, "Too many sign-ins at once; try again in a moment", TimeSpan.FromSeconds(1));
+        }
+        try
+        {
+            // The wait may have let other failures in.
+            if (Throttled(addressKey, accountKey) is { } refusedAfterWait)
+            {
+                return refusedAfterWait;
+            }
+            Account? account = Roles.IsAccountName(name) ? store.Account(name) : null;
+            bool right = password.Length <= MAX_PASSWORD_LENGTH
+                && PasswordHash.Verify(password, account?.PasswordHash ?? _unknownHash) && account is not null;
+            long now = Environment.TickCount64;
+            if (right)
+            {
+                Throttle.Clear(accountKey);
+                return new Outcome(account, StatusCodes.Status200OK, null, null);
+            }
+            Throttle.Fail(addressKey, LoginThrottle.ADDRESS, now);
+            Throttle.Fail(accountKey, LoginThrottle.ACCOUNT, now);
+            return new Outcome(null, StatusCodes.Status401Unauthorized, "Wrong account name or password", null);
+        }
+        finally
+        {
+            _hashing.Release();
+        }
+    }
+
+    private Outcome? Throttled(string addressKey, string accountKey)
+    {
+        long now = Environment.TickCount64;
+        TimeSpan? wait = Max(Throttle.Wait(addressKey, now), Throttle.Wait(accountKey, now));
+        return wait is { } w
+            ? new Outcome(null, StatusCodes.Status429TooManyRequests, $"Too many failed sign-ins; try again in {Duration(w)}", w)
+            : null;
+    }
+
+    private static TimeSpan? Max(TimeSpan? a, TimeSpan? b) => a is null ? b : b is null ? a : a > b ? a : b;
+
+    public static string Duration(TimeSpan wait)
+    {
+        if (wait <= TimeSpan.FromSeconds(60))
+        {
+            int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+            return seconds.ToString(CultureInfo.InvariantCulture) + (seconds == 1 ? " second" : " seconds");
+        }
+        int minutes = (int)Math.Ceiling(wait.TotalMinutes);
+        return minutes.ToString(CultureInfo.InvariantCulture) + (minutes == 1 ? " minute" : " minutes");
+    }
+}

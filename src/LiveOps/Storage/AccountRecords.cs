@@ -1,0 +1,41 @@
+namespace LiveOps.Storage;
+
+/// <summary>A dashboard account; <see cref="PasswordShown"/> is false until its generated password reached a console.</summary>
+public sealed record Account(string Name, string PasswordHash, string Role, bool PasswordShown, long CreatedMs);
+
+/// <summary>A signed-in dashboard session as a request sees it: the account's current role, not the one at sign-in.</summary>
+public sealed record SessionAccount(string Name, string Role, long ExpiresMs);
+
+/// <summary>The dashboard's accounts and sessions, kept in the store so that every instance on one database shares them.</summary>
+public interface IAccountStore
+{
+    IReadOnlyList<Account> Accounts();
+
+    Account? Account(string name);
+
+    /// <summary>Adds the account unless the name is taken; true when this call added it (and it is committed).</summary>
+    bool AddAccount(Account account);
+
+    /// <summary>Sets the password hash and whether it was shown; false when there is no such account.</summary>
+    bool SetPassword(string name, string passwordHash, bool shown);
+
+    void MarkPasswordShown(string name);
+
+    bool SetRole(string name, string role);
+
+    /// <summary>Deletes the account and its sessions.</summary>
+    bool DeleteAccount(string name);
+
+    /// <summary>Sessions are known by a digest of their cookie, so a copy of the database opens none; drops expired ones.</summary>
+    void AddSession(string digest, string account, long createdMs, long expiresMs);
+
+    /// <summary>The live session's account, or null when the session is unknown, expired or its account is gone.</summary>
+    SessionAccount? Session(string digest, long nowMs);
+
+    void ExtendSession(string digest, long expiresMs);
+
+    void DeleteSession(string digest);
+
+    /// <summary>Ends every session of the account, as after a new password.</summary>
+    void DeleteSessions(string account);
+}
