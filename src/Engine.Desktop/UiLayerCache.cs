@@ -180,7 +180,7 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         // What an opaque face inside the stretch paints stays opaque whatever is drawn over it, so that part of the
-        // picture is copied without blending, which a software GL does for far less.
+        // picture is copied into the window as it stands, which a software GL does for far less than blending it.
         if (!TryOpaqueMiddle(layer, run, covers, out var x0, out var y0, out var x1, out var y1))
         {
             Lay(layer, _quad, blend: true);
@@ -194,9 +194,12 @@ internal sealed class UiLayerCache : IDisposable
         AddRectangle(layer, left, y0, x0, y1);
         AddRectangle(layer, x1, y0, right, y1);
         Lay(layer, _quad, blend: true);
-        _quad.Clear();
-        AddRectangle(layer, x0, y0, x1, y1);
-        Lay(layer, _quad, blend: false);
+        Rlgl.DrawRenderBatchActive();
+        var pictureTop = layer.Y + layer.Target.Texture.Height;
+        _gl!.BindFramebuffer(GlFunctions.READ_FRAMEBUFFER, layer.Target.Id);
+        _gl.BindFramebuffer(GlFunctions.DRAW_FRAMEBUFFER, 0);
+        _gl.BlitColor(x0 - layer.X, pictureTop - y1, x1 - x0, y1 - y0, x0, Raylib.GetScreenHeight() - y1);
+        _gl.BindFramebuffer(GlFunctions.FRAMEBUFFER, 0);
     }
 
     // The largest opaque cover drawn inside the stretch, shrunk to the whole pixels it fills.

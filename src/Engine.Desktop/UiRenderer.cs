@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -30,7 +29,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly UiStillRuns _stills = new();
     private readonly UiLayerCache _layers = new();
     private readonly Action _drawRun;
-    private readonly Fnv _hash = new();
+    private readonly DrawSignature _hash = new();
 
     private bool _prepared;
     private UiStillRuns.Run _run;
@@ -230,7 +229,7 @@ internal sealed class UiRenderer : IDisposable
                         hash.Add(v.Position.X).Add(v.Position.Y).Add(v.Uv.X).Add(v.Uv.Y);
                     }
 
-                    hash.Add(image.Sprite is { } sprite ? RuntimeHelpers.GetHashCode(sprite) : 0).Add(image.Sprite?.Version ?? 0);
+                    hash.AddIdentity(image.Sprite).Add(image.Sprite?.Version ?? 0);
                     passes = 1;
                     break;
                 case Text text:
@@ -507,25 +506,5 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _lines.Add(line);
-    }
-
-    // FNV-1a over the words of what an item draws; one, reused.
-    private sealed class Fnv
-    {
-        public ulong Value { get; private set; }
-
-        public Fnv Reset()
-        {
-            Value = 14695981039346656037UL;
-            return this;
-        }
-
-        public Fnv Add(int word)
-        {
-            Value = (Value ^ (uint)word) * 1099511628211UL;
-            return this;
-        }
-
-        public Fnv Add(float word) => Add(BitConverter.SingleToInt32Bits(word));
     }
 }
