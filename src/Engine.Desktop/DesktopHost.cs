@@ -173,6 +173,7 @@ public sealed class DesktopHost
         _antialiasing = SceneAntialiasing.Create(off: Options.Antialiasing == "off");
         _antialiasing.Adaptive = Options.Antialiasing == "auto";
         _ui = new UiRenderer(Runtime, font, _textures) { Fold = _fold, Covers = covers };
+        _ui.WarmPictures();
         Runtime.Screen.MeasureText = (text, size) => font.Measure(text, size).X;
         _drawScene = _scene.Draw;
         _drawUi = _ui.Draw;

@@ -23,6 +23,8 @@ internal sealed class FrameProfiler
     private static long _texturePixels;
     private static int _frameMeshUploads;
     private static int _frameTextureUploads;
+    private static int _uiPictures;
+    private static int _uiPictureRenders;
 
     private readonly string[] _names;
     private readonly long[] _ticks;
@@ -76,6 +78,13 @@ internal sealed class FrameProfiler
         _texturePixels += pixels;
     }
 
+    /// <summary>Counts the UI's still stretches laid over the window as pictures this frame, and those drawn afresh.</summary>
+    public static void CountUiPictures(int shown, int drawn)
+    {
+        _uiPictures += shown;
+        _uiPictureRenders += drawn;
+    }
+
     /// <summary>Frames ended so far, counting from 0.</summary>
     public int FrameIndex { get; private set; }
 
@@ -127,9 +136,11 @@ internal sealed class FrameProfiler
 
         _report.Append($"; {(allocated - _allocatedAtWindowStart) / _frames} B allocated a frame, {collections - _collectionsAtWindowStart} gen0 GCs");
         _report.Append($"; {_meshUploads} mesh uploads ({_meshVertices} vertices), {_textureUploads} texture uploads ({_texturePixels} pixels)");
+        _report.Append($"; {_uiPictures / (double)_frames:0.0} UI pictures a frame, {_uiPictureRenders} drawn afresh");
         Log.Info(_report.ToString());
 
         (_meshUploads, _meshVertices, _textureUploads, _texturePixels) = (0, 0, 0, 0);
+        (_uiPictures, _uiPictureRenders) = (0, 0);
         _allocatedAtWindowStart = allocated;
         _collectionsAtWindowStart = collections;
         _processorAtWindowStart = processor;

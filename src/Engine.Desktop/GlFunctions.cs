@@ -125,6 +125,11 @@ internal sealed unsafe class GlFunctions
     public void BlitColor(int width, int height) =>
         _blitFramebuffer(0, 0, width, height, 0, 0, width, height, COLOR_BUFFER_BIT, NEAREST);
 
+    /// <summary>Copies a box of the read framebuffer's colour into a box of the same size in the draw framebuffer
+    /// (both counted from their bottom-left corners).</summary>
+    public void BlitColor(int sourceX, int sourceY, int width, int height, int targetX, int targetY) =>
+        _blitFramebuffer(sourceX, sourceY, sourceX + width, sourceY + height, targetX, targetY, targetX + width, targetY + height, COLOR_BUFFER_BIT, NEAREST);
+
     private bool IsComplete =>
         _getIntegerv != null && _getString != null && _genRenderbuffers != null && _deleteRenderbuffers != null
         && _bindRenderbuffer != null && _renderbufferStorageMultisample != null && _genFramebuffers != null

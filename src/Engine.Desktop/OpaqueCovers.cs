@@ -65,6 +65,26 @@ internal sealed class OpaqueCovers
 
     public void Clear() => _covers.Clear();
 
+    /// <summary>The screen box of cover <paramref name="index"/> (0 to <see cref="Count"/> − 1); every cover is drawn after the scene.</summary>
+    public (Vector2 Min, Vector2 Max) this[int index] => (_covers[index].Min, _covers[index].Max);
+
+    /// <summary>The largest cover drawn by one of the items <paramref name="first"/> to <paramref name="last"/>, if any.</summary>
+    public bool TryLargestAmong(int first, int last, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        var best = 0f;
+        foreach (var cover in _covers)
+        {
+            var area = (cover.Max.X - cover.Min.X) * (cover.Max.Y - cover.Min.Y);
+            if (cover.Item >= first && cover.Item <= last && area > best)
+            {
+                (min, max, best) = (cover.Min, cover.Max, area);
+            }
+        }
+
+        return best > 0f;
+    }
+
     /// <summary>
     /// Writes the triangles of <paramref name="vertices"/> to <paramref name="output"/> less what covers drawn after
     /// the item at <paramref name="after"/> hide: a triangle wholly under one is left out, and an axis-aligned

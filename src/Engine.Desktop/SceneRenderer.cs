@@ -87,6 +87,8 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        ReserveCoveredPixels();
+
         var aspect = camera.Aspect;
         _cameraPosition = camera.Transform.Position;
         _cameraForward = camera.Transform.Forward;
@@ -217,6 +219,54 @@ internal sealed class SceneRenderer : IDisposable
         finally
         {
             Fold?.End();
+        }
+    }
+
+    // The UI's opaque panels paint over the scene wherever they lie, so their pixels (less the smoothing margin) get
+    // the nearest depth before the scene is drawn: the depth test then turns away a partly hidden tower's fragments
+    // there before they are shaded. Nothing of the sky drawn beneath changes.
+    private void ReserveCoveredPixels()
+    {
+        if (Covers is not { Count: > 0 } covers)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        try
+        {
+            Rlgl.SetTexture(_textures.White.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            for (var i = 0; i < covers.Count; i++)
+            {
+                var (min, max) = covers[i];
+                min += new Vector2(COVER_MARGIN);
+                max -= new Vector2(COVER_MARGIN);
+                if (max.X <= min.X || max.Y <= min.Y)
+                {
+                    continue;
+                }
+
+                // Depth 0 of the window's own projection (near 0, far 1) is as near as a pixel gets.
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Vertex3f(min.X, min.Y, 0f);
+                Rlgl.Vertex3f(min.X, max.Y, 0f);
+                Rlgl.Vertex3f(max.X, max.Y, 0f);
+                Rlgl.Vertex3f(max.X, min.Y, 0f);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthTest();
         }
     }
 
