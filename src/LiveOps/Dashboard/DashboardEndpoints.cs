@@ -80,7 +80,8 @@ internal static class DashboardEndpoints
             return Task.FromResult(Results.Redirect(ROOT + "/login"));
         })));
         app.MapGet(ROOT, Handler((HttpContext c) => Guarded(c, () => Overview(c, state))));
-        app.MapGet(ROOT + "/config", Handler((HttpContext c) => Guarded(c, () => Page(c, Pages.Config(state, Token(c), null, null, null)))));
+        app.MapGet(ROOT + "/config", Handler((HttpContext c) => Guarded(c, () => Page(c, Pages.Config(state, Token(c), null, null, null,
+            canEdit: Roles.AtLeast(DashboardSessions.Role(c.User), Roles.EDITOR))))));
         app.MapPost(ROOT + "/config", Handler((HttpContext c) => Change(c, () => Review(c, state), Roles.EDITOR)));
         app.MapPost(ROOT + "/config/publish", Handler((HttpContext c) => Change(c, () => Publish(c, state), Roles.EDITOR)));
         app.MapPost(ROOT + "/config/rollback", Handler((HttpContext c) => Change(c, () => Rollback(c, state), Roles.EDITOR)));

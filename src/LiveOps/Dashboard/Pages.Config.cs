@@ -10,8 +10,11 @@ namespace LiveOps.Dashboard;
 internal static partial class Pages
 {
     /// <param name="rows">The posted rows to show again after a refusal; null shows the published document.</param>
-    public static string Config(ServerState state, string token, string? error, string? rawText, IReadOnlyList<ConfigForm.Row>? rows)
+    /// <param name="canEdit">False for a viewer: the editor shows read-only, without controls the server would refuse.</param>
+    public static string Config(ServerState state, string token, string? error, string? rawText, IReadOnlyList<ConfigForm.Row>? rows, bool canEdit = true)
     {
+        // A disabled fieldset greys out and disables every control inside it.
+        string readOnly = canEdit ? "<fieldset>" : "<fieldset disabled>";
         ConfigRevision? latest = state.Store.LatestRevision();
         string document = latest?.Document ?? Config_EMPTY();
         JsonObject root = JsonNode.Parse(document)!.AsObject();
@@ -21,7 +24,11 @@ internal static partial class Pages
             body.Append($"<p class=\"error\" id=\"error\">Not published: {E(error)}</p>");
         }
         body.Append($"<section><h2>Parameters</h2><p id=\"published\">Published revision: {(latest is null ? "none yet" : $"{latest.Id} by {E(latest.Author)} at {Time(latest.CreatedMs)}")}</p>");
-        body.Append($"<form method=\"post\" action=\"/dashboard/config\" id=\"form-edit\">{Forgery(token)}<input type=\"hidden\" name=\"mode\" value=\"form\">");
+        if (!canEdit)
+        {
+            body.Append("<p class=\"hint\" id=\"read-only\">Your account may read the configuration; an editor or an admin publishes changes.</p>");
+        }
+        body.Append($"<form method=\"post\" action=\"/dashboard/config\" id=\"form-edit\">{Forgery(token)}{readOnly}<input type=\"hidden\" name=\"mode\" value=\"form\">");
         body.Append("<p class=\"hint\">A value keeps its type. Numbers take a point for decimals (2.5); booleans are true or false. To change a value's type, pick another in its Type column.</p>");
         body.Append("<table id=\"parameters\"><tr><th>Key</th><th>Type</th><th>Value</th><th>Description</th><th>Conditional values</th><th>Remove</th></tr>");
         var shown = new List<ConfigForm.Row>(rows ?? ConfigForm.Rows(root));
@@ -77,18 +84,18 @@ internal static partial class Pages
             }
             index++;
         }
-        body.Append("""</table><p>Note <input type="text" name="note" class="note"> <button type="submit" id="publish">Review the change</button></p></form></section>""");
+        body.Append("""</table><p>Note <input type="text" name="note" class="note"> <button type="submit" id="publish">Review the change</button></p></fieldset></form></section>""");
 
         body.Append($"""
-            <section><h2>Raw JSON</h2><form method="post" action="/dashboard/config" id="form-raw">{Forgery(token)}<input type="hidden" name="mode" value="raw">
+            <section><h2>Raw JSON</h2><form method="post" action="/dashboard/config" id="form-raw">{Forgery(token)}{readOnly}<input type="hidden" name="mode" value="raw">
             <textarea name="document" id="document" rows="24">{E(rawText ?? document)}</textarea>
-            <p>Note <input type="text" name="note" class="note"> <button type="submit" id="publish-raw">Validate and review</button></p></form></section>
+            <p>Note <input type="text" name="note" class="note"> <button type="submit" id="publish-raw">Validate and review</button></p></fieldset></form></section>
             """);
 
         body.Append("<section><h2>Revisions</h2><table id=\"revisions\"><tr><th>Revision</th><th>Published (UTC)</th><th>By</th><th>Note</th><th></th><th></th></tr>");
         foreach (ConfigRevision revision in state.Store.Revisions(100))
         {
-            string rollback = latest is not null && revision.Id != latest.Id
+            string rollback = !canEdit ? string.Empty : latest is not null && revision.Id != latest.Id
                 ? $"<form method=\"post\" action=\"/dashboard/config/rollback\">{Forgery(token)}<input type=\"hidden\" name=\"revision\" value=\"{revision.Id}\"><button type=\"submit\" id=\"rollback-{revision.Id}\">Roll back to this</button></form>"
                 : "current";
             body.Append($"<tr><td>{revision.Id}</td><td>{Time(revision.CreatedMs)}</td><td>{E(revision.Author)}</td><td>{E(revision.Note)}</td>")

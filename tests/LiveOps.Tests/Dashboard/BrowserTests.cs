@@ -103,9 +103,11 @@ public sealed class BrowserTests : IAsyncLifetime
         SignIn("vic", viewerPassword);
         Until(() => !_browser.Url.Contains("/login", StringComparison.Ordinal));
         _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/config");
-        _browser.FindElement(By.Id("publish")).Click();
-        Until(() => _browser.FindElements(By.Id("error")).Count == 1);
-        Assert.Contains("may not do this", _browser.FindElement(By.Id("error")).Text, StringComparison.Ordinal);
+        // A viewer reads the editor with its controls disabled; the server refuses a forged post all the same.
+        Until(() => _browser.FindElements(By.Id("read-only")).Count == 1);
+        Assert.False(_browser.FindElement(By.Id("publish")).Enabled);
+        Assert.False(_browser.FindElement(By.CssSelector("input[data-key='tilesVariationEnabled']")).Enabled);
+        Assert.Empty(_browser.FindElements(By.CssSelector("[id^='rollback-']")));
         Assert.Equal(2L, _server.Store.LatestRevisionId());
     }
 
