@@ -124,7 +124,7 @@ public sealed class SafetyTests
             Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("/collector/event", new StringContent(GOOD_EVENTS))).StatusCode);
         }
         await server.RestartAsync(withCredentials: false);
-        string second = server.Console[server.Console.LastIndexOf("LiveOps listening", StringComparison.Ordinal)..];
+        string second = server.LastStartConsole;
         Assert.DoesNotContain(password, second, StringComparison.Ordinal);
         Assert.DoesNotContain(token, second, StringComparison.Ordinal);
         using (HttpClient client = server.Client(token))

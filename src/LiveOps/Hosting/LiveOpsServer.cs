@@ -79,7 +79,10 @@ public sealed class LiveOpsServer : IAsyncDisposable
         DashboardEndpoints.UseMiddleware(app, state);
         SdkEndpoints.Map(app, state);
         DashboardEndpoints.Map(app, state);
-        return new LiveOpsServer(app, state, console ?? Console.Out);
+        var server = new LiveOpsServer(app, state, console ?? Console.Out);
+        // Before listening: a start that then fails (the port taken) has still shown what it stored.
+        server.PrintSecrets();
+        return server;
     }
 
     /// <summary>
@@ -148,25 +151,32 @@ public sealed class LiveOpsServer : IAsyncDisposable
             $"LiveOps listening on {BaseUrl} (storage: {_state.Store.Provider}, data folder: {Settings.DataFolder})",
             $"Dashboard: {BaseUrl}/dashboard",
         };
-        if (credentials.NewAdminPassword is { } password)
-        {
-            lines.Add($"Dashboard account: {Roles.ADMIN_ACCOUNT}");
-            lines.Add($"Dashboard password (shown only now; only its hash is kept): {password}");
-        }
-        else if (credentials.AdminPasswordNeverShown)
+        if (credentials.AdminPasswordNeverShown)
         {
             lines.Add($"The password of the dashboard account '{Roles.ADMIN_ACCOUNT}' was stored but never shown (an earlier first start stopped too soon).");
             lines.Add($"Set a new one (with the same --data-dir and storage settings): {ResetPassword.CommandLine(Roles.ADMIN_ACCOUNT)}");
-        }
-        if (credentials.NewToken is { } token)
-        {
-            lines.Add($"SDK token (shown only now; only its hash is kept): {token}");
         }
         lines.Add("Start the game against this server:");
         lines.Add($"  {GameCommandLine(BaseUrl, credentials.NewToken ?? "<SDK token>")}");
         foreach (string line in lines)
         {
             _console.WriteLine(line);
+        }
+        _console.Flush();
+    }
+
+    /// <summary>The secrets this start generated and committed, once, on the console only (never the log).</summary>
+    private void PrintSecrets()
+    {
+        Credentials credentials = _state.Credentials;
+        if (credentials.NewAdminPassword is { } password)
+        {
+            _console.WriteLine($"Dashboard account: {Roles.ADMIN_ACCOUNT}");
+            _console.WriteLine($"Dashboard password (shown only now; only its hash is kept): {password}");
+        }
+        if (credentials.NewToken is { } token)
+        {
+            _console.WriteLine($"SDK token (shown only now; only its hash is kept): {token}");
         }
         _console.Flush();
         // Only a password that reached the console counts as shown; a start killed before this says how to reset it.

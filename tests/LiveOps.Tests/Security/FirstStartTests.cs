@@ -26,7 +26,7 @@ public sealed class FirstStartTests
         // As after a start killed between storing the password and printing it.
         Sql(folder, "UPDATE accounts SET password_shown = 0");
         await server.RestartAsync(withCredentials: false);
-        string second = server.Console[server.Console.LastIndexOf("LiveOps listening", StringComparison.Ordinal)..];
+        string second = server.LastStartConsole;
         Assert.Contains("was stored but never shown", second, StringComparison.Ordinal);
         Assert.Contains("dotnet run --project src/LiveOps -- reset-password admin", second, StringComparison.Ordinal);
         Assert.DoesNotContain("Dashboard password", second, StringComparison.Ordinal);
@@ -40,13 +40,36 @@ public sealed class FirstStartTests
         Assert.Equal(HttpStatusCode.Unauthorized, await browser.LogIn(lost));
         Assert.Equal(HttpStatusCode.Redirect, await browser.LogIn(fresh));
         await server.RestartAsync(withCredentials: false);
-        Assert.DoesNotContain("never shown", server.Console[server.Console.LastIndexOf("LiveOps listening", StringComparison.Ordinal)..], StringComparison.Ordinal);
+        Assert.DoesNotContain("never shown", server.LastStartConsole, StringComparison.Ordinal);
 
         Assert.Equal(1, (await RunServerProcess(ResetPassword.COMMAND, "nobody", "--data-dir", folder)).Code);
         string elsewhere = ServerRig.NewFolder();
         var (mistyped, said) = await RunServerProcess(ResetPassword.COMMAND, "admin", "--data-dir", elsewhere);
         Assert.Equal((1, true), (mistyped, said.Contains("no dashboard accounts", StringComparison.Ordinal)));
         Directory.Delete(elsewhere, recursive: true);
+    }
+
+    [Fact]
+    public async Task AFirstStartThatCannotListenHasStillShownTheSecretsItStored()
+    {
+        string folder = ServerRig.NewFolder();
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var console = new StringWriter();
+        await using (LiveOpsServer failing = LiveOpsServer.Create(["--data-dir", folder, $"--LiveOps:Urls=http://127.0.0.1:{port}"], console))
+        {
+            await Assert.ThrowsAnyAsync<IOException>(failing.StartAsync);
+        }
+        string password = console.ToString().Split('\n').Single(l => l.StartsWith("Dashboard password", StringComparison.Ordinal)).Split(' ')[^1].Trim();
+        string token = console.ToString().Split('\n').Single(l => l.StartsWith("SDK token", StringComparison.Ordinal)).Split(' ')[^1].Trim();
+
+        await using ServerRig server = await ServerRig.StartInAsync(folder, withCredentials: false);
+        Assert.DoesNotContain("never shown", server.LastStartConsole, StringComparison.Ordinal);
+        using var browser = new DashboardBrowser(server.BaseUrl);
+        Assert.Equal(HttpStatusCode.Redirect, await browser.LogIn(password));
+        using HttpClient client = server.Client(token);
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/api/v1.0/config")).StatusCode);
     }
 
     [Fact]
@@ -60,7 +83,7 @@ public sealed class FirstStartTests
             INSERT INTO settings (key, value) VALUES ('admin_password_hash', '{PasswordHash.Create("pw-before-accounts")}')
             """);
         await server.RestartAsync(withCredentials: false);
-        string second = server.Console[server.Console.LastIndexOf("LiveOps listening", StringComparison.Ordinal)..];
+        string second = server.LastStartConsole;
         Assert.DoesNotContain("Dashboard password", second, StringComparison.Ordinal);
         using var browser = new DashboardBrowser(server.BaseUrl);
         Assert.Equal(HttpStatusCode.Redirect, await browser.LogIn("pw-before-accounts"));

@@ -85,7 +85,7 @@ public sealed class StorageTests
         await server.RestartAsync(withCredentials: false);
         string token = server.Console.Split('\n').Single(l => l.StartsWith("SDK token", StringComparison.Ordinal)).Split(' ')[^1].Trim();
         await server.RestartAsync(withCredentials: false);
-        string last = server.Console[server.Console.LastIndexOf("LiveOps listening", StringComparison.Ordinal)..];
+        string last = server.LastStartConsole;
         Assert.DoesNotContain("Dashboard password", last, StringComparison.Ordinal);
         Assert.DoesNotContain(token, last, StringComparison.Ordinal);
         Assert.Equal(["carol", "bob", "alice"], server.Store.Revisions(10).Select(r => r.Author));

@@ -12,6 +12,7 @@ public sealed class ServerRig : IAsyncDisposable
     public const string POSTGRES_VARIABLE = "LIVEOPS_TEST_POSTGRES";
 
     private readonly StringWriter _console = new();
+    private int _lastStart;
     private LiveOpsServer _server = null!;
     private string? _postgresSchema;
     private string[] _settings = [];
@@ -26,6 +27,9 @@ public sealed class ServerRig : IAsyncDisposable
     public string BaseUrl => _server.BaseUrl;
 
     public string Console => _console.ToString();
+
+    /// <summary>What the latest start wrote, from its first line on.</summary>
+    public string LastStartConsole => _console.ToString()[_lastStart..];
 
     internal LiveOpsServer Server => _server;
 
@@ -123,6 +127,7 @@ public sealed class ServerRig : IAsyncDisposable
             args.Add("--LiveOps:AdminPassword=" + PASSWORD);
         }
         args.AddRange(settings.Select(s => "--" + s));
+        _lastStart = _console.GetStringBuilder().Length;
         _server = LiveOpsServer.Create(args.ToArray(), _console);
         await _server.StartAsync();
     }
