@@ -80,8 +80,8 @@ public static class Pelorix
     /// </summary>
     public static void FlushPendingSaves()
     {
-        PelorixStorage.Flush();
         Tolvik.FlushPendingSaves();
+        PelorixStorage.Flush();
     }
 
     /// <summary>The pause after a cycle: 4 s, plus 4 s per failed cycle in a row, at most 24 s.</summary>

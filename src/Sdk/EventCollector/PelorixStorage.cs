@@ -60,8 +60,8 @@ public static class PelorixStorage
         string free = GetFreeKey(_events, key);
         long seq = _nextEventSeq++;
         _events.Add(free, eventData, seq);
-        Preferences.AppendQueueItem(QueueName(EVENTS_KEY), new QueueItem(seq, free, Serialize(eventData)));
-        Trim(_events, EVENTS_KEY, ref _droppedEvents);
+        // The row and the oldest it pushes out go to the writer as one request.
+        Preferences.AppendQueueItem(QueueName(EVENTS_KEY), new QueueItem(seq, free, Serialize(eventData)), TakeOverflow(_events, ref _droppedEvents));
     }
 
     public static void PushUserProp(string key, UserPropData userProp)
@@ -69,8 +69,7 @@ public static class PelorixStorage
         string free = GetFreeKey(_userProps, key);
         long seq = _nextUserPropSeq++;
         _userProps.Add(free, userProp, seq);
-        Preferences.AppendQueueItem(QueueName(USER_PROPS_KEY), new QueueItem(seq, free, Serialize(userProp)));
-        Trim(_userProps, USER_PROPS_KEY, ref _droppedUserProps);
+        Preferences.AppendQueueItem(QueueName(USER_PROPS_KEY), new QueueItem(seq, free, Serialize(userProp)), TakeOverflow(_userProps, ref _droppedUserProps));
     }
 
     public static void RemoveEvents(IEnumerable<string> keys) => Remove(_events, EVENTS_KEY, keys);
@@ -149,18 +148,27 @@ public static class PelorixStorage
 
     private static void Trim<T>(OrderedQueue<T> queue, string key, ref int dropped)
     {
-        int limit = SdkContext.Options.QueueLimit;
-        if (queue.Count <= limit)
+        if (TakeOverflow(queue, ref dropped) is { } seqs)
         {
-            return;
+            Preferences.RemoveQueueItems(QueueName(key), seqs);
         }
-        var seqs = new List<long>(queue.Count - limit);
-        while (queue.Count > limit && queue.RemoveOldest() is long seq)
+    }
+
+    // Drops the oldest past the bound from memory; answers their rows' sequence numbers, or none.
+    private static long[]? TakeOverflow<T>(OrderedQueue<T> queue, ref int dropped)
+    {
+        int over = queue.Count - SdkContext.Options.QueueLimit;
+        if (over <= 0)
         {
-            seqs.Add(seq);
+            return null;
+        }
+        var seqs = new long[over];
+        for (int i = 0; i < over && queue.RemoveOldest() is long seq; i++)
+        {
+            seqs[i] = seq;
             dropped++;
         }
-        Preferences.RemoveQueueItems(QueueName(key), seqs);
+        return seqs;
     }
 
     // Moves an older-form entry to rows (with the key's removal in the same transaction), then reads the rows in
