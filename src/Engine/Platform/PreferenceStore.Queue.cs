@@ -17,9 +17,9 @@ public sealed partial class PreferenceStore
     private readonly object _writerStart = new();
     private Thread? _writer;
     private const int WRITE_CAPACITY = 16 * 1024;
-    private const int WRITES_PER_TRANSACTION = 512;
+    private const int WRITES_PER_TRANSACTION = 4096;
     // Well inside the half second of changes a kill may lose; long enough to gather a burst into one commit.
-    private const int COMMIT_WINDOW_MS = 100;
+    private const int COMMIT_WINDOW_MS = 250;
     private readonly ManualResetEventSlim _hurry = new(false);
     private int _flushesWaiting;
     private volatile bool _closing;
@@ -258,12 +258,8 @@ public sealed partial class PreferenceStore
         {
             keysWritten.Clear();
             using SqliteTransaction transaction = _connection!.BeginTransaction();
-            using SqliteCommand insert = InsertItem(transaction);
-            using SqliteCommand delete = _connection.CreateCommand();
-            delete.Transaction = transaction;
-            delete.CommandText = "DELETE FROM queue_items WHERE queue = $queue AND seq = $seq;";
-            delete.Parameters.Add(new SqliteParameter("$queue", null));
-            delete.Parameters.Add(new SqliteParameter("$seq", null));
+            var appends = new List<(string Queue, QueueItem Item)>(batch.Count);
+            var removals = new Dictionary<string, List<long>>();
             foreach (QueueWrite write in batch)
             {
                 if (write.SetKey)
@@ -273,16 +269,47 @@ public sealed partial class PreferenceStore
                 }
                 if (write.Append)
                 {
-                    RunInsert(insert, write.Queue, write.Item);
+                    appends.Add((write.Queue, write.Item));
                 }
                 if (write.Remove is not null)
                 {
-                    delete.Parameters[0].Value = write.Queue;
-                    foreach (long seq in write.Remove)
+                    if (!removals.TryGetValue(write.Queue, out List<long>? seqs))
                     {
-                        delete.Parameters[1].Value = seq;
-                        delete.ExecuteNonQuery();
+                        removals[write.Queue] = seqs = new List<long>();
                     }
+                    seqs.AddRange(write.Remove);
+                }
+            }
+            using (SqliteCommand insert = InsertItem(transaction))
+            {
+                foreach (var (queue, item) in appends)
+                {
+                    RunInsert(insert, queue, item);
+                }
+            }
+            // After the inserts: a row is never removed before it is added, and sequence numbers are never reused, so
+            // removing last gives the same rows as removing in order. Runs of neighbours go in one statement each.
+            using SqliteCommand delete = _connection.CreateCommand();
+            delete.Transaction = transaction;
+            delete.CommandText = "DELETE FROM queue_items WHERE queue = $queue AND seq BETWEEN $first AND $last;";
+            delete.Parameters.Add(new SqliteParameter("$queue", null));
+            delete.Parameters.Add(new SqliteParameter("$first", null));
+            delete.Parameters.Add(new SqliteParameter("$last", null));
+            foreach (var (queue, seqs) in removals)
+            {
+                seqs.Sort();
+                delete.Parameters[0].Value = queue;
+                for (int i = 0; i < seqs.Count;)
+                {
+                    int j = i;
+                    while (j + 1 < seqs.Count && seqs[j + 1] <= seqs[j] + 1)
+                    {
+                        j++;
+                    }
+                    delete.Parameters[1].Value = seqs[i];
+                    delete.Parameters[2].Value = seqs[j];
+                    delete.ExecuteNonQuery();
+                    i = j + 1;
                 }
             }
             transaction.Commit();

@@ -263,9 +263,9 @@ public sealed class PreferenceStoreTests : IDisposable
     public void QueueItems_AskedMomentsApart_ShareOneCommit()
     {
         const int items = 10;
-        const long frame = 4096 + 24;
         using var store = new PreferenceStore(DbPath);
         store.SetString("open", "1");
+        long frame = long.Parse(Sqlite3("PRAGMA page_size;"), System.Globalization.CultureInfo.InvariantCulture) + 24;
         long before = new FileInfo(DbPath + "-wal").Length;
         for (int i = 0; i < items; i++)
         {
