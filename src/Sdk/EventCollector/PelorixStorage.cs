@@ -189,26 +189,39 @@ public static class PelorixStorage
                 next = rows[^1].Seq + 1;
             }
         }
+        // A long queue left by days offline reads on all cores: the start waits for it, so it should not wait long.
+        var items = new (T Value, string? Problem)[rows.Count];
+        Parallel.For(0, rows.Count, i => items[i] = ReadRow(rows[i], read));
         var bad = new List<long>();
-        foreach (QueueItem row in rows)
+        for (int i = 0; i < rows.Count; i++)
         {
-            try
+            QueueItem row = rows[i];
+            if (items[i].Problem is { } problem)
             {
-                using JsonDocument document = JsonDocument.Parse(row.Value);
-                if (!queue.ContainsKey(row.Key))
-                {
-                    queue.Add(row.Key, read(document.RootElement), row.Seq);
-                    continue;
-                }
+                Log.Error($"TolvikSdk: queued item '{row.Key}' of '{key}' does not read ({problem}); dropped it");
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+            else if (!queue.ContainsKey(row.Key))
             {
-                Log.Error($"TolvikSdk: queued item '{row.Key}' of '{key}' does not read ({e.Message}); dropped it");
+                queue.Add(row.Key, items[i].Value, row.Seq);
+                continue;
             }
             bad.Add(row.Seq);
         }
         Preferences.RemoveQueueItems(name, bad);
         return next;
+    }
+
+    private static (T Value, string? Problem) ReadRow<T>(QueueItem row, Func<JsonElement, T> read)
+    {
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(row.Value);
+            return (read(document.RootElement), null);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            return (default!, e.Message);
+        }
     }
 
     // The whole older entry is read before anything moves: one bad item keeps the entry aside as a whole.
