@@ -19,6 +19,7 @@ public static class PelorixStorage
 {
     internal const string EVENTS_KEY = "PELORIX/ED";
     internal const string USER_PROPS_KEY = "PELORIX/UP";
+    private const int SETTLE_AFTER_LOADING = 10_000;
 
     private static readonly OrderedQueue<EventData> _events = new();
     private static readonly OrderedQueue<UserPropData> _userProps = new();
@@ -53,6 +54,12 @@ public static class PelorixStorage
         _nextUserPropSeq = Load(USER_PROPS_KEY, _userProps, ReadUserProp);
         Trim(_events, EVENTS_KEY, ref _droppedEvents);
         Trim(_userProps, USER_PROPS_KEY, ref _droppedUserProps);
+        if (_events.Count + _userProps.Count >= SETTLE_AFTER_LOADING)
+        {
+            // A long queue just read is young to the collector: left alone, the first collections in play would
+            // move it up (a pause of tens of milliseconds at 100,000). Moved now, while the game still starts.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        }
     }
 
     public static void PushEvent(string key, EventData eventData)
