@@ -44,6 +44,21 @@ public sealed class PelorixApi
         await _requestWrapper.Post(USER_PROPS_PATH, CheckSize(body, userProps.Length, "user-property changes"));
     }
 
+    /// <summary>Like <see cref="TryCollectEvents"/>, from the queue's stored texts: they are read off the main thread too.</summary>
+    internal async Task TryCollectStoredEvents(string[] stored)
+    {
+        BodyHead head = BodyHead.Read();
+        byte[] body = await Task.Run(() => BuildEventsBody(head, Array.ConvertAll(stored, PelorixStorage.ParseEvent)));
+        await _requestWrapper.Post(EVENTS_PATH, CheckSize(body, stored.Length, "events"));
+    }
+
+    internal async Task TryCollectStoredUserProps(string[] stored)
+    {
+        BodyHead head = BodyHead.Read();
+        byte[] body = await Task.Run(() => BuildUserPropsBody(head, Array.ConvertAll(stored, PelorixStorage.ParseUserProp)));
+        await _requestWrapper.Post(USER_PROPS_PATH, CheckSize(body, stored.Length, "user-property changes"));
+    }
+
     internal static byte[] BuildEventsBody(EventData[] events) => BuildEventsBody(BodyHead.Read(), events);
 
     internal static byte[] BuildUserPropsBody(UserPropData[] userProps) => BuildUserPropsBody(BodyHead.Read(), userProps);
