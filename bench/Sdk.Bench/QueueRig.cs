@@ -69,8 +69,8 @@ public sealed class QueueRig : IDisposable
     public static int BuildFirstUploadBody()
     {
         List<string> keys = Pelorix.NextEventBatch();
-        EventData[] records = keys.Select(static key => PelorixStorage.ParseEvent(PelorixStorage.EventQueue[key])).ToArray();
-        return PelorixApi.BuildEventsBody(records).Length;
+        string[] stored = keys.Select(static key => PelorixStorage.EventQueue[key]).ToArray();
+        return PelorixApi.BuildStoredEventsBody(stored).Length;
     }
 
     public void Dispose()
