@@ -7,7 +7,8 @@ namespace Sdk.Bench;
 /// <summary>
 /// The durable event queue held full at a fixed size (each track pushes the oldest out): tracking in a burst with the
 /// deferred saves it causes, one track with its save, the same frames without a track (to subtract), and building
-/// the first upload's body. The bytes the process writes per tracked event are printed at set-up.
+/// the first upload's body. The bytes the process writes per tracked event (all write calls of all threads: the store's
+/// log pages and their checkpoints into the file) are printed at set-up, for a burst and for events tracked alone.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -17,6 +18,8 @@ public class EventQueueBenchmarks
     // 31 frames of 1/60 s: past the 500 ms after which a deferred save runs.
     private const int SAVE_FRAMES = 31;
     private const int BYTES_SAMPLE = 50;
+    private const int LONE_SAMPLE = 10;
+    private const int LONE_GAP_MS = 300;
 
     private QueueRig _rig = null!;
     private int _next;
@@ -42,6 +45,18 @@ public class EventQueueBenchmarks
         PelorixStorage.Flush();
         long written = QueueRig.BytesWrittenByProcess() - before;
         Console.WriteLine($"// queue of {Queued} events: {written / BYTES_SAMPLE:N0} bytes written per tracked event");
+
+        // Events far apart in real time: each is a commit of its own (its row, the row it pushes out, the counter).
+        before = QueueRig.BytesWrittenByProcess();
+        for (int i = 0; i < LONE_SAMPLE; i++)
+        {
+            Pelorix.TrackEvent("level_complete", QueueRig.Params(_next++));
+            _rig.Host.RunFrames(SAVE_FRAMES);
+            Thread.Sleep(LONE_GAP_MS);
+        }
+        PelorixStorage.Flush();
+        written = QueueRig.BytesWrittenByProcess() - before;
+        Console.WriteLine($"// queue of {Queued} events: {written / LONE_SAMPLE:N0} bytes written per event tracked alone");
     }
 
     // A run with the queue full against a collector that is down: one event tracked per frame, upload cycles failing.

@@ -65,12 +65,12 @@ public sealed class QueueRig : IDisposable
         return 0;
     }
 
-    /// <summary>The body the upload loop builds for its first batch.</summary>
+    /// <summary>The body the upload loop builds for its first batch, off the main thread: reading the stored texts and writing.</summary>
     public static int BuildFirstUploadBody()
     {
         List<string> keys = Pelorix.NextEventBatch();
-        EventData[] records = keys.Select(static key => PelorixStorage.EventQueue[key]).ToArray();
-        return PelorixApi.BuildEventsBody(records).Length;
+        string[] stored = keys.Select(static key => PelorixStorage.EventQueue[key]).ToArray();
+        return PelorixApi.BuildStoredEventsBody(stored).Length;
     }
 
     public void Dispose()

@@ -3,7 +3,11 @@ using Microsoft.Data.Sqlite;
 
 namespace Engine;
 
-/// <summary>The store's ordered queues: one row per item, appended and removed through one background writer.</summary>
+/// <summary>
+/// The store's ordered queues (one row per item) and its deferred key writes, all committed by one background writer.
+/// What is asked within one short window shares one transaction, so a burst of items costs one sync and the same
+/// few pages, and the caller never waits on the disk.
+/// </summary>
 public sealed partial class PreferenceStore
 {
     // One writer for every queue change, in the order they were asked for; bounded, so a stalled disk slows the
@@ -13,7 +17,16 @@ public sealed partial class PreferenceStore
     private readonly object _writerStart = new();
     private Thread? _writer;
     private const int WRITE_CAPACITY = 16 * 1024;
-    private const int WRITES_PER_TRANSACTION = 512;
+    private const int WRITES_PER_TRANSACTION = 4096;
+    // Well inside the half second of changes a kill may lose; long enough to gather a burst into one commit.
+    private const int COMMIT_WINDOW_MS = 250;
+    private readonly ManualResetEventSlim _hurry = new(false);
+    private int _flushesWaiting;
+    private volatile bool _closing;
+    // Deferred key writes not yet committed: reads answer from here, so a deferred write is seen at once.
+    private readonly object _pendingLock = new();
+    private readonly Dictionary<string, PendingKey> _pendingKeys = new();
+    private long _pendingVersion;
 
     /// <summary>Every item of the queue, oldest (lowest sequence number) first; waits for the writes asked before.</summary>
     public IReadOnlyList<QueueItem> ReadQueue(string queue)
@@ -45,7 +58,41 @@ public sealed partial class PreferenceStore
         ArgumentNullException.ThrowIfNull(queue);
         ArgumentNullException.ThrowIfNull(item.Key);
         ArgumentNullException.ThrowIfNull(item.Value);
-        Post(new QueueWrite(queue, item, null, null));
+        Post(new QueueWrite(queue, item, null, null, Append: true));
+    }
+
+    /// <summary>
+    /// Stores one item and removes the items with the sequence numbers <paramref name="drop"/> (the oldest pushed out
+    /// by a bound) in one request; returns at once.
+    /// </summary>
+    public void AppendQueueItem(string queue, QueueItem item, IReadOnlyList<long>? drop)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        ArgumentNullException.ThrowIfNull(item.Key);
+        ArgumentNullException.ThrowIfNull(item.Value);
+        Post(new QueueWrite(queue, item, drop is { Count: > 0 } ? drop : null, null, Append: true));
+    }
+
+    /// <summary>
+    /// Stores the string under the key through the background writer: returns at once and is committed within a short
+    /// window, with whatever else was asked meanwhile. Reads see the value at once. For state that is rewritten often
+    /// and may lose its last fraction of a second to a crash (counters, last-seen values).
+    /// </summary>
+    public void SetStringDeferred(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_pendingLock)
+        {
+            bool posted = _pendingKeys.TryGetValue(key, out PendingKey before) && before.Posted;
+            _pendingKeys[key] = new PendingKey(value, ++_pendingVersion, Posted: true);
+            if (posted)
+            {
+                // The writer has not taken the key yet: it will take this newer value.
+                return;
+            }
+        }
+        Post(new QueueWrite(key, default, null, null, Append: false, SetKey: true));
     }
 
     /// <summary>Removes the items with these sequence numbers; returns at once, like <see cref="AppendQueueItem"/>.</summary>
@@ -79,6 +126,7 @@ public sealed partial class PreferenceStore
                     RunInsert(insert, queue, item);
                 }
             }
+            DropPending(key);
             _delete!.Transaction = transaction;
             _delete.Parameters[0].Value = key;
             _delete.ExecuteNonQuery();
@@ -96,11 +144,20 @@ public sealed partial class PreferenceStore
             return;
         }
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!Post(new QueueWrite(string.Empty, default, null, done)))
+        Interlocked.Increment(ref _flushesWaiting);
+        _hurry.Set();
+        try
         {
-            return;
+            if (!Post(new QueueWrite(string.Empty, default, null, done)))
+            {
+                return;
+            }
+            done.Task.GetAwaiter().GetResult();
         }
-        done.Task.GetAwaiter().GetResult();
+        finally
+        {
+            Interlocked.Decrement(ref _flushesWaiting);
+        }
     }
 
     private bool Post(QueueWrite write)
@@ -140,18 +197,25 @@ public sealed partial class PreferenceStore
         }
     }
 
-    // Takes what is waiting (up to a bound) and commits it as one small transaction, so a burst costs one sync.
+    // Gathers what arrives within the window (up to a bound) and commits it as one transaction, so a burst costs one
+    // sync. A flush or a full batch commits at once.
     private void WriteLoop()
     {
         ChannelReader<QueueWrite> reader = _writes.Reader;
         var batch = new List<QueueWrite>(WRITES_PER_TRANSACTION);
+        bool full = false;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
+            if (!full)
+            {
+                AwaitCommitWindow(reader);
+            }
             batch.Clear();
             while (batch.Count < WRITES_PER_TRANSACTION && reader.TryRead(out QueueWrite write))
             {
                 batch.Add(write);
             }
+            full = batch.Count == WRITES_PER_TRANSACTION;
             try
             {
                 Commit(batch);
@@ -168,40 +232,153 @@ public sealed partial class PreferenceStore
         }
     }
 
+    private void AwaitCommitWindow(ChannelReader<QueueWrite> reader)
+    {
+        long deadline = Environment.TickCount64 + COMMIT_WINDOW_MS;
+        while (!_closing && Volatile.Read(ref _flushesWaiting) == 0 && reader.Count < WRITES_PER_TRANSACTION)
+        {
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0)
+            {
+                return;
+            }
+            _hurry.Wait(TimeSpan.FromMilliseconds(Math.Min(left, 10)));
+            _hurry.Reset();
+        }
+    }
+
     private void Commit(List<QueueWrite> batch)
     {
         if (batch.TrueForAll(static write => write.Done is not null))
         {
             return;
         }
+        var keysWritten = new List<(string Key, long Version)>();
         Run("write queue items", false, () =>
         {
+            keysWritten.Clear();
             using SqliteTransaction transaction = _connection!.BeginTransaction();
-            using SqliteCommand insert = InsertItem(transaction);
-            using SqliteCommand delete = _connection.CreateCommand();
-            delete.Transaction = transaction;
-            delete.CommandText = "DELETE FROM queue_items WHERE queue = $queue AND seq = $seq;";
-            delete.Parameters.Add(new SqliteParameter("$queue", null));
-            delete.Parameters.Add(new SqliteParameter("$seq", null));
+            var appends = new List<(string Queue, QueueItem Item)>(batch.Count);
+            var removals = new Dictionary<string, List<long>>();
             foreach (QueueWrite write in batch)
             {
+                if (write.SetKey)
+                {
+                    WritePendingKey(transaction, write.Queue, keysWritten);
+                    continue;
+                }
+                if (write.Append)
+                {
+                    appends.Add((write.Queue, write.Item));
+                }
                 if (write.Remove is not null)
                 {
-                    delete.Parameters[0].Value = write.Queue;
-                    foreach (long seq in write.Remove)
+                    if (!removals.TryGetValue(write.Queue, out List<long>? seqs))
                     {
-                        delete.Parameters[1].Value = seq;
-                        delete.ExecuteNonQuery();
+                        removals[write.Queue] = seqs = new List<long>();
                     }
+                    seqs.AddRange(write.Remove);
                 }
-                else if (write.Done is null)
+            }
+            using (SqliteCommand insert = InsertItem(transaction))
+            {
+                foreach (var (queue, item) in appends)
                 {
-                    RunInsert(insert, write.Queue, write.Item);
+                    RunInsert(insert, queue, item);
+                }
+            }
+            // After the inserts: a row is never removed before it is added, and sequence numbers are never reused, so
+            // removing last gives the same rows as removing in order. Runs of neighbours go in one statement each.
+            using SqliteCommand delete = _connection.CreateCommand();
+            delete.Transaction = transaction;
+            delete.CommandText = "DELETE FROM queue_items WHERE queue = $queue AND seq BETWEEN $first AND $last;";
+            delete.Parameters.Add(new SqliteParameter("$queue", null));
+            delete.Parameters.Add(new SqliteParameter("$first", null));
+            delete.Parameters.Add(new SqliteParameter("$last", null));
+            foreach (var (queue, seqs) in removals)
+            {
+                seqs.Sort();
+                delete.Parameters[0].Value = queue;
+                for (int i = 0; i < seqs.Count;)
+                {
+                    int j = i;
+                    while (j + 1 < seqs.Count && seqs[j + 1] <= seqs[j] + 1)
+                    {
+                        j++;
+                    }
+                    delete.Parameters[1].Value = seqs[i];
+                    delete.Parameters[2].Value = seqs[j];
+                    delete.ExecuteNonQuery();
+                    i = j + 1;
                 }
             }
             transaction.Commit();
+            // Still under the store's lock: a read either finds the value pending or committed.
+            lock (_pendingLock)
+            {
+                foreach (var (key, version) in keysWritten)
+                {
+                    if (_pendingKeys.TryGetValue(key, out PendingKey pending) && pending.Version == version)
+                    {
+                        _pendingKeys.Remove(key);
+                    }
+                }
+            }
             return true;
         });
+    }
+
+    // Runs under the store's lock, so a direct write of the same key cannot slip between taking the value and writing it.
+    private void WritePendingKey(SqliteTransaction transaction, string key, List<(string Key, long Version)> written)
+    {
+        PendingKey pending;
+        lock (_pendingLock)
+        {
+            if (!_pendingKeys.TryGetValue(key, out pending))
+            {
+                return;
+            }
+            // Taken: a newer value from now on needs a request of its own.
+            _pendingKeys[key] = pending with { Posted = false };
+        }
+        _upsert!.Transaction = transaction;
+        _upsert.Parameters[0].Value = key;
+        _upsert.Parameters[1].Value = KIND_STRING;
+        _upsert.Parameters[2].Value = pending.Value;
+        _upsert.ExecuteNonQuery();
+        _upsert.Transaction = null;
+        written.Add((key, pending.Version));
+    }
+
+    /// <summary>The deferred value of the key, if one waits for the writer (true also when the key is to be written).</summary>
+    private bool TryGetPending(string key, out string value)
+    {
+        lock (_pendingLock)
+        {
+            if (_pendingKeys.TryGetValue(key, out PendingKey pending))
+            {
+                value = pending.Value;
+                return true;
+            }
+        }
+        value = string.Empty;
+        return false;
+    }
+
+    // A direct write or delete of a key replaces whatever deferred value it had. Called under the store's lock.
+    private void DropPending(string? key)
+    {
+        lock (_pendingLock)
+        {
+            if (key is null)
+            {
+                _pendingKeys.Clear();
+            }
+            else
+            {
+                _pendingKeys.Remove(key);
+            }
+        }
     }
 
     private SqliteCommand InsertItem(SqliteTransaction transaction)
@@ -225,5 +402,9 @@ public sealed partial class PreferenceStore
         insert.ExecuteNonQuery();
     }
 
-    private readonly record struct QueueWrite(string Queue, QueueItem Item, IReadOnlyList<long>? Remove, TaskCompletionSource? Done);
+    // Queue is the queue's name, or the key of a deferred key write.
+    private readonly record struct QueueWrite(string Queue, QueueItem Item, IReadOnlyList<long>? Remove, TaskCompletionSource? Done,
+        bool Append = false, bool SetKey = false);
+
+    private readonly record struct PendingKey(string Value, long Version, bool Posted);
 }

@@ -8,7 +8,8 @@ namespace Engine;
 /// on disk when the call returns; nothing ever rewrites the whole store. A corrupt file is moved aside and the store
 /// starts empty instead of failing the game. Reading a key as the other kind returns the default.
 /// Beside the keys it holds ordered queues of items, one row per item: appends and removals go through one background
-/// writer in small transactions, so a long queue costs the caller the same per item as a short one.
+/// writer in small transactions, so a long queue costs the caller the same per item as a short one. Keys rewritten
+/// often may go through that writer too (<see cref="SetStringDeferred"/>), off the caller's thread.
 /// </summary>
 public sealed partial class PreferenceStore : IDisposable
 {
@@ -37,6 +38,11 @@ public sealed partial class PreferenceStore : IDisposable
 
     public int GetInt(string key, int defaultValue = 0)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (TryGetPending(key, out _))
+        {
+            return defaultValue;
+        }
         object? value = Read(key, KIND_INT);
         // The value column has no type affinity, so a hand-edited row could hold anything; only a real integer counts.
         return value is long number && number >= int.MinValue && number <= int.MaxValue ? (int)number : defaultValue;
@@ -46,6 +52,11 @@ public sealed partial class PreferenceStore : IDisposable
 
     public string GetString(string key, string defaultValue = "")
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (TryGetPending(key, out string pending))
+        {
+            return pending;
+        }
         object? value = Read(key, KIND_STRING);
         return value as string ?? defaultValue;
     }
@@ -59,6 +70,10 @@ public sealed partial class PreferenceStore : IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (TryGetPending(key, out _))
+        {
+            return true;
+        }
         return Run("check key", false, () =>
         {
             _exists!.Parameters[0].Value = key;
@@ -71,6 +86,7 @@ public sealed partial class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         Run("delete key", false, () =>
         {
+            DropPending(key);
             _delete!.Parameters[0].Value = key;
             _delete.ExecuteNonQuery();
             return true;
@@ -82,6 +98,7 @@ public sealed partial class PreferenceStore : IDisposable
         FlushWrites();
         Run("delete all keys", false, () =>
         {
+            DropPending(null);
             _deleteAll!.ExecuteNonQuery();
             Execute(_connection!, "DELETE FROM queue_items;");
             return true;
@@ -92,6 +109,8 @@ public sealed partial class PreferenceStore : IDisposable
     {
         lock (_writerStart)
         {
+            _closing = true;
+            _hurry.Set();
             _writes.Writer.TryComplete();
             _writer?.Join();
         }
@@ -123,6 +142,7 @@ public sealed partial class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         Run("write key", false, () =>
         {
+            DropPending(key);
             _upsert!.Parameters[0].Value = key;
             _upsert.Parameters[1].Value = kind;
             _upsert.Parameters[2].Value = value;

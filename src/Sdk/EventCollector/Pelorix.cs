@@ -80,8 +80,8 @@ public static class Pelorix
     /// </summary>
     public static void FlushPendingSaves()
     {
-        PelorixStorage.Flush();
         Tolvik.FlushPendingSaves();
+        PelorixStorage.Flush();
     }
 
     /// <summary>The pause after a cycle: 4 s, plus 4 s per failed cycle in a row, at most 24 s.</summary>
@@ -235,14 +235,14 @@ public static class Pelorix
         Task<bool>? userProps = null;
         if (eventKeys.Count > 0)
         {
-            EventData[] records = eventKeys.Select(static key => PelorixStorage.EventQueue[key]).ToArray();
-            events = Upload(generation, eventKeys, wholeEventQueue, () => _api!.TryCollectEvents(records),
+            string[] stored = eventKeys.Select(static key => PelorixStorage.EventQueue[key]).ToArray();
+            events = Upload(generation, eventKeys, wholeEventQueue, () => _api!.TryCollectStoredEvents(stored),
                 PelorixStorage.RemoveEvents, limit => _eventBatchLimit = limit);
         }
         if (userPropKeys.Count > 0)
         {
-            UserPropData[] records = userPropKeys.Select(static key => PelorixStorage.UserPropQueue[key]).ToArray();
-            userProps = Upload(generation, userPropKeys, wholeUserPropQueue, () => _api!.TryCollectUserProps(records),
+            string[] stored = userPropKeys.Select(static key => PelorixStorage.UserPropQueue[key]).ToArray();
+            userProps = Upload(generation, userPropKeys, wholeUserPropQueue, () => _api!.TryCollectStoredUserProps(stored),
                 PelorixStorage.RemoveUserProps, limit => _userPropBatchLimit = limit);
         }
 

@@ -44,9 +44,48 @@ public sealed class PelorixApi
         await _requestWrapper.Post(USER_PROPS_PATH, CheckSize(body, userProps.Length, "user-property changes"));
     }
 
-    internal static byte[] BuildEventsBody(EventData[] events) => BuildEventsBody(BodyHead.Read(), events);
+    /// <summary>Like <see cref="TryCollectEvents"/>, from the queue's stored texts: they are read off the main thread too.</summary>
+    internal async Task TryCollectStoredEvents(string[] stored)
+    {
+        BodyHead head = BodyHead.Read();
+        byte[] body = await Task.Run(() => BuildStoredEventsBody(head, stored));
+        await _requestWrapper.Post(EVENTS_PATH, CheckSize(body, stored.Length, "events"));
+    }
 
-    internal static byte[] BuildUserPropsBody(UserPropData[] userProps) => BuildUserPropsBody(BodyHead.Read(), userProps);
+    internal async Task TryCollectStoredUserProps(string[] stored)
+    {
+        BodyHead head = BodyHead.Read();
+        byte[] body = await Task.Run(() => BuildUserPropsBody(head, Array.ConvertAll(stored, PelorixStorage.ParseUserProp)));
+        await _requestWrapper.Post(USER_PROPS_PATH, CheckSize(body, stored.Length, "user-property changes"));
+    }
+
+    internal static byte[] BuildStoredEventsBody(string[] stored) => BuildStoredEventsBody(BodyHead.Read(), stored);
+
+    // The stored parameters are copied as the JSON they are, without building the records first.
+    private static byte[] BuildStoredEventsBody(BodyHead head, string[] stored)
+    {
+        return Write(writer =>
+        {
+            writer.WriteStartObject();
+            WriteDefaultArgs(writer, head.DefaultArgs);
+            writer.WriteString("app_version", head.AppVersion);
+            writer.WriteString("os_version", head.OsVersion);
+            writer.WriteStartArray("events");
+            foreach (string text in stored)
+            {
+                using JsonDocument document = JsonDocument.Parse(text);
+                JsonElement item = document.RootElement;
+                writer.WriteStartObject();
+                writer.WriteString("event_name", item.GetProperty("Name").GetString());
+                writer.WritePropertyName("event_params");
+                item.GetProperty("Params").WriteTo(writer);
+                writer.WriteNumber("event_time_ms", item.GetProperty("Timestamp").GetInt64());
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        });
+    }
 
     // Answered like the collector's own refusal, so the batch is halved without a round trip; a single item goes as it
     // is, and the collector's answer decides.

@@ -10,7 +10,8 @@ using TolvikSdk.Pelorix.Data;
 namespace TolvikSdk.Pelorix;
 
 /// <summary>
-/// The durable queues of events and user-property changes awaiting upload, one stored row per item. A change stores
+/// The durable queues of events and user-property changes awaiting upload, one stored row per item, held in memory as
+/// the row's text and read into a record only when uploaded. A change stores
 /// or removes only its own items, through the preference store's background writer, so tracking costs the same at
 /// 100,000 queued as at 100 and never waits on the disk. Both queues are bounded: the oldest items are dropped and counted.
 /// A queue kept in the older form (the whole queue as one JSON text under its key) moves to rows at the first start.
@@ -19,9 +20,13 @@ public static class PelorixStorage
 {
     internal const string EVENTS_KEY = "PELORIX/ED";
     internal const string USER_PROPS_KEY = "PELORIX/UP";
+    private const int SETTLE_AFTER_LOADING = 10_000;
 
-    private static readonly OrderedQueue<EventData> _events = new();
-    private static readonly OrderedQueue<UserPropData> _userProps = new();
+    // Each item is held as its stored text and read when it is uploaded.
+    private static readonly OrderedQueue<string> _events = new();
+    private static readonly OrderedQueue<string> _userProps = new();
+    private static readonly StoredQueueView<EventData> _eventsView = new(_events, ParseEvent);
+    private static readonly StoredQueueView<UserPropData> _userPropsView = new(_userProps, ParseUserProp);
     private static readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private static int _droppedEvents;
     private static int _droppedUserProps;
@@ -30,13 +35,15 @@ public static class PelorixStorage
     private static string _lastBaseKey = string.Empty;
     private static int _lastZeros;
 
-    public static IReadOnlyDictionary<string, EventData> Events => _events;
+    public static IReadOnlyDictionary<string, EventData> Events => _eventsView;
 
-    public static IReadOnlyDictionary<string, UserPropData> UserProps => _userProps;
+    public static IReadOnlyDictionary<string, UserPropData> UserProps => _userPropsView;
 
-    internal static OrderedQueue<EventData> EventQueue => _events;
+    /// <summary>The events' stored texts, in queue order.</summary>
+    internal static OrderedQueue<string> EventQueue => _events;
 
-    internal static OrderedQueue<UserPropData> UserPropQueue => _userProps;
+    /// <summary>The user-property changes' stored texts, in queue order.</summary>
+    internal static OrderedQueue<string> UserPropQueue => _userProps;
 
     /// <summary>The stored queue's name in the preference store (under the SDK's prefix).</summary>
     internal static string QueueName(string key) => Storage.StoragePrefix + "/" + key;
@@ -53,24 +60,33 @@ public static class PelorixStorage
         _nextUserPropSeq = Load(USER_PROPS_KEY, _userProps, ReadUserProp);
         Trim(_events, EVENTS_KEY, ref _droppedEvents);
         Trim(_userProps, USER_PROPS_KEY, ref _droppedUserProps);
+        if (_events.Count + _userProps.Count >= SETTLE_AFTER_LOADING)
+        {
+            // A long queue just read is young to the collector: left alone, the first collections in play would
+            // move it up (a pause of tens of milliseconds at 100,000). Moved now, while the game still starts.
+            // Twice: one collection moves what it finds up by one generation only.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        }
     }
 
     public static void PushEvent(string key, EventData eventData)
     {
         string free = GetFreeKey(_events, key);
         long seq = _nextEventSeq++;
-        _events.Add(free, eventData, seq);
-        Preferences.AppendQueueItem(QueueName(EVENTS_KEY), new QueueItem(seq, free, Serialize(eventData)));
-        Trim(_events, EVENTS_KEY, ref _droppedEvents);
+        string text = Serialize(eventData);
+        _events.Add(free, text, seq);
+        // The row and the oldest it pushes out go to the writer as one request.
+        Preferences.AppendQueueItem(QueueName(EVENTS_KEY), new QueueItem(seq, free, text), TakeOverflow(_events, ref _droppedEvents));
     }
 
     public static void PushUserProp(string key, UserPropData userProp)
     {
         string free = GetFreeKey(_userProps, key);
         long seq = _nextUserPropSeq++;
-        _userProps.Add(free, userProp, seq);
-        Preferences.AppendQueueItem(QueueName(USER_PROPS_KEY), new QueueItem(seq, free, Serialize(userProp)));
-        Trim(_userProps, USER_PROPS_KEY, ref _droppedUserProps);
+        string text = Serialize(userProp);
+        _userProps.Add(free, text, seq);
+        Preferences.AppendQueueItem(QueueName(USER_PROPS_KEY), new QueueItem(seq, free, text), TakeOverflow(_userProps, ref _droppedUserProps));
     }
 
     public static void RemoveEvents(IEnumerable<string> keys) => Remove(_events, EVENTS_KEY, keys);
@@ -149,23 +165,32 @@ public static class PelorixStorage
 
     private static void Trim<T>(OrderedQueue<T> queue, string key, ref int dropped)
     {
-        int limit = SdkContext.Options.QueueLimit;
-        if (queue.Count <= limit)
+        if (TakeOverflow(queue, ref dropped) is { } seqs)
         {
-            return;
+            Preferences.RemoveQueueItems(QueueName(key), seqs);
         }
-        var seqs = new List<long>(queue.Count - limit);
-        while (queue.Count > limit && queue.RemoveOldest() is long seq)
+    }
+
+    // Drops the oldest past the bound from memory; answers their rows' sequence numbers, or none.
+    private static long[]? TakeOverflow<T>(OrderedQueue<T> queue, ref int dropped)
+    {
+        int over = queue.Count - SdkContext.Options.QueueLimit;
+        if (over <= 0)
         {
-            seqs.Add(seq);
+            return null;
+        }
+        var seqs = new long[over];
+        for (int i = 0; i < over && queue.RemoveOldest() is long seq; i++)
+        {
+            seqs[i] = seq;
             dropped++;
         }
-        Preferences.RemoveQueueItems(QueueName(key), seqs);
+        return seqs;
     }
 
     // Moves an older-form entry to rows (with the key's removal in the same transaction), then reads the rows in
     // order. Answers the next free sequence number.
-    private static long Load<T>(string key, OrderedQueue<T> queue, Func<JsonElement, T> read)
+    private static long Load<T>(string key, OrderedQueue<string> queue, Func<JsonElement, T> read)
     {
         string name = QueueName(key);
         IReadOnlyList<QueueItem> rows = Preferences.ReadQueue(name);
@@ -181,26 +206,55 @@ public static class PelorixStorage
                 next = rows[^1].Seq + 1;
             }
         }
+        // A long queue left by days offline reads on all cores: the start waits for it, so it should not wait long.
+        var problems = new string?[rows.Count];
+        Parallel.For(0, rows.Count, i => problems[i] = Problem(rows[i], read));
         var bad = new List<long>();
-        foreach (QueueItem row in rows)
+        for (int i = 0; i < rows.Count; i++)
         {
-            try
+            QueueItem row = rows[i];
+            if (problems[i] is { } problem)
             {
-                using JsonDocument document = JsonDocument.Parse(row.Value);
-                if (!queue.ContainsKey(row.Key))
-                {
-                    queue.Add(row.Key, read(document.RootElement), row.Seq);
-                    continue;
-                }
+                Log.Error($"TolvikSdk: queued item '{row.Key}' of '{key}' does not read ({problem}); dropped it");
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+            else if (!queue.ContainsKey(row.Key))
             {
-                Log.Error($"TolvikSdk: queued item '{row.Key}' of '{key}' does not read ({e.Message}); dropped it");
+                queue.Add(row.Key, row.Value, row.Seq);
+                continue;
             }
             bad.Add(row.Seq);
         }
         Preferences.RemoveQueueItems(name, bad);
         return next;
+    }
+
+    // Why the row does not read as an item, or none: a row that reads now reads whenever it is uploaded.
+    private static string? Problem<T>(QueueItem row, Func<JsonElement, T> read)
+    {
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(row.Value);
+            read(document.RootElement);
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The event a stored text holds.</summary>
+    internal static EventData ParseEvent(string text)
+    {
+        using JsonDocument document = JsonDocument.Parse(text);
+        return ReadEvent(document.RootElement);
+    }
+
+    /// <summary>The user-property change a stored text holds.</summary>
+    internal static UserPropData ParseUserProp(string text)
+    {
+        using JsonDocument document = JsonDocument.Parse(text);
+        return ReadUserProp(document.RootElement);
     }
 
     // The whole older entry is read before anything moves: one bad item keeps the entry aside as a whole.

@@ -237,6 +237,51 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void DeferredString_IsReadAtOnce_OnDiskAfterFlush_AndADirectWriteAfterItWins()
+    {
+        using var store = new PreferenceStore(DbPath);
+        store.SetStringDeferred("counters", "{\"a\":1}");
+        store.SetStringDeferred("counters", "{\"a\":2}");
+        Assert.Equal("{\"a\":2}", store.GetString("counters"));
+        Assert.True(store.HasKey("counters"));
+        store.FlushWrites();
+        Assert.Equal("counters|string|{\"a\":2}", Sqlite3("SELECT key, kind, value FROM prefs;"));
+
+        store.SetStringDeferred("counters", "{\"a\":3}");
+        store.SetString("counters", "direct");
+        store.SetStringDeferred("other", "later");
+        store.DeleteKey("other");
+        store.FlushWrites();
+
+        Assert.Equal("counters|direct", Sqlite3("SELECT key, value FROM prefs;"));
+        Assert.Equal("direct", store.GetString("counters"));
+        Assert.False(store.HasKey("other"));
+    }
+
+    // Items asked a few milliseconds apart share a commit: the log grows by a few pages, not by a page or more per item.
+    [Fact]
+    public void QueueItems_AskedMomentsApart_ShareOneCommit()
+    {
+        const int items = 10;
+        using var store = new PreferenceStore(DbPath);
+        store.SetString("open", "1");
+        long frame = long.Parse(Sqlite3("PRAGMA page_size;"), System.Globalization.CultureInfo.InvariantCulture) + 24;
+        long before = new FileInfo(DbPath + "-wal").Length;
+        for (int i = 0; i < items; i++)
+        {
+            store.AppendQueueItem("q", new QueueItem(i, "k" + i, "{}"));
+            store.SetStringDeferred("count", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Thread.Sleep(5);
+        }
+        store.FlushWrites();
+
+        long frames = (new FileInfo(DbPath + "-wal").Length - before) / frame;
+        Assert.True(frames < items, $"{items} items asked 5 ms apart wrote {frames} log pages");
+        Assert.Equal(items, store.ReadQueue("q").Count);
+        Assert.Equal("9", store.GetString("count"));
+    }
+
+    [Fact]
     public void BadArguments_AndUseAfterDispose_AreClearErrors()
     {
         Assert.Throws<ArgumentException>(() => new PreferenceStore(" "));

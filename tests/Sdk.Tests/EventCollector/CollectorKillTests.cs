@@ -16,8 +16,8 @@ namespace Sdk.Tests.EventCollector;
 public sealed class CollectorKillTests : IAsyncLifetime
 {
     private const int TOTAL = 10_000;
-    // The save runs on the first frame after 500 ms and then writes the queue; on a loaded machine the frame and the
-    // synced write can each be late by a few hundred milliseconds. A queue that is not saved loses seconds.
+    // Each event's row is committed within 250 ms of its tracking; on a loaded machine the synced write can be late by a
+    // few hundred milliseconds more. A queue that is not saved loses seconds.
     private const int SAVE_WINDOW_MS = 500;
     private const int SLACK_MS = 1000;
     private static readonly TimeSpan START_TIMEOUT = TimeSpan.FromSeconds(20);

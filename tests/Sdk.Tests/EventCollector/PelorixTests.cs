@@ -85,6 +85,24 @@ public sealed class PelorixTests : IAsyncLifetime
         Assert.Equal(1, Tolvik.UserProps.EventCounters!["app_open"]);
     }
 
+    // The caller's map may change after the call (a reused buffer): what goes out is what was tracked.
+    [Fact]
+    public void AnEventIsUploadedAsItWasWhenTracked()
+    {
+        _rig.InitializeBoth();
+        var parameters = new Dictionary<string, object?> { ["level_id"] = 3 };
+        _rig.OnMainThread(() =>
+        {
+            Pelorix.TrackEvent("level_complete", parameters);
+            parameters["level_id"] = 4;
+            parameters["extra"] = true;
+        });
+
+        Assert.True(_rig.WaitUntil(() => Pelorix.QueuedEventsCount == 0));
+        JsonObject body = Assert.Single(_server.RequestsTo(EVENTS)).Json;
+        Assert.Equal("""{"level_id":3}""", body["events"]![0]!["event_params"]!.ToJsonString());
+    }
+
     [Fact]
     public void ItemsOfTheSameMillisecondGetZeroPrefixedKeysAndKeepTheirOrder()
     {

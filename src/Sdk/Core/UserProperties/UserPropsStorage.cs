@@ -4,7 +4,10 @@ using TolvikSdk.Core.Utils;
 
 namespace TolvikSdk.Core.UserProperties;
 
-/// <summary>Keeps the user properties and the event counters in the SDK storage, each write 200 ms after a burst.</summary>
+/// <summary>
+/// Keeps the user properties and the event counters in the SDK storage, each write 200 ms after a burst. The write is
+/// committed by the store's background writer, so a save never waits on the disk during a frame.
+/// </summary>
 public static class UserPropsStorage
 {
     internal const string USER_PROPERTIES_KEY = "USER_PROPERTIES";
@@ -22,10 +25,10 @@ public static class UserPropsStorage
 
     /// <summary>Schedules a write of the map as it will be when the write runs.</summary>
     public static void SaveUserProperties(Dictionary<string, object?> up) =>
-        _upUpdatesDispatcher.Dispatch(() => Storage.SetString(USER_PROPERTIES_KEY, Serialize(up)));
+        _upUpdatesDispatcher.Dispatch(() => Storage.SetStringDeferred(USER_PROPERTIES_KEY, Serialize(up)));
 
     public static void SaveEventsCounters(Dictionary<string, int> ec) =>
-        _ecUpdatesDispatcher.Dispatch(() => Storage.SetString(EVENT_COUNTERS_KEY, Serialize(ec.Select(
+        _ecUpdatesDispatcher.Dispatch(() => Storage.SetStringDeferred(EVENT_COUNTERS_KEY, Serialize(ec.Select(
             static pair => new KeyValuePair<string, object?>(pair.Key, pair.Value)))));
 
     /// <summary>Writes the waiting saves now (an orderly quit).</summary>
@@ -33,6 +36,10 @@ public static class UserPropsStorage
     {
         _upUpdatesDispatcher.Flush();
         _ecUpdatesDispatcher.Flush();
+        if (SdkContext.IsConfigured)
+        {
+            SdkContext.Platform.Preferences.FlushWrites();
+        }
     }
 
     internal static void Reset()

@@ -10,6 +10,10 @@ public static class Storage
 
     public static void SetString(string key, string value) => SdkContext.Platform.Preferences.SetString(GetKey(key), value);
 
+    /// <summary>Returns at once; the store's background writer commits the value a moment later.</summary>
+    public static void SetStringDeferred(string key, string value) =>
+        SdkContext.Platform.Preferences.SetStringDeferred(GetKey(key), value);
+
     /// <summary>Any non-zero integer is true; an absent entry is false.</summary>
     public static bool GetBool(string key) => SdkContext.Platform.Preferences.GetInt(GetKey(key), 0) != 0;
 
