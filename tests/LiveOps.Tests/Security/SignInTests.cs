@@ -15,19 +15,28 @@ public sealed class SignInTests
         AddAccount(server, "olga", "pw-olga-4471", Roles.VIEWER);
         using var browser = new DashboardBrowser(server.BaseUrl);
 
+        // Each 429 says how long is left of the wait the last failure started; on a loaded machine some of it has
+        // passed by the time the answer comes, so the full wait is the time left plus what passed since that guess.
+        int[] expected = [1, 2, 4, 8, 900];
         var waits = new List<int>();
-        for (int attempt = 0; attempt < 40; attempt++)
+        long lastGuess = 0;
+        for (int attempt = 0; attempt < 40 && waits.Count < expected.Length; attempt++)
         {
+            long sent = System.Diagnostics.Stopwatch.GetTimestamp();
             var (status, html) = await LogIn(browser, "admin", "wrong-" + attempt);
             if (status == HttpStatusCode.Unauthorized)
             {
                 Assert.Contains("Wrong account name or password", html, StringComparison.Ordinal);
+                lastGuess = sent;
                 continue;
             }
             Assert.Equal(HttpStatusCode.TooManyRequests, status);
             int retryAfter = (int)browser.LastResponse!.Headers.RetryAfter!.Delta!.Value.TotalSeconds;
-            waits.Add(retryAfter);
-            if (retryAfter > 60)
+            double passed = System.Diagnostics.Stopwatch.GetElapsedTime(lastGuess).TotalSeconds;
+            int full = expected[waits.Count];
+            Assert.InRange(retryAfter, Math.Max(1, full - (int)Math.Ceiling(passed) - 1), full);
+            waits.Add(full);
+            if (full > 60)
             {
                 Assert.Contains("Too many failed sign-ins; try again in 15 minutes", html, StringComparison.Ordinal);
                 break;
@@ -36,7 +45,7 @@ public sealed class SignInTests
             // The attempt that had to wait was not counted: after the wait the next guess is heard again.
             await Task.Delay(TimeSpan.FromSeconds(retryAfter) + TimeSpan.FromMilliseconds(300));
         }
-        Assert.Equal([1, 2, 4, 8, 900], waits);
+        Assert.Equal(expected, waits);
 
         // Locked even for the right password; another account from the same address still signs in.
         Assert.Equal(HttpStatusCode.TooManyRequests, (await LogIn(browser, "admin", ServerRig.PASSWORD)).Status);
