@@ -68,6 +68,7 @@ internal static class DashboardEndpoints
         app.MapPost(ROOT + "/config", Handler((HttpContext c) => Change(c, () => Publish(c, state))));
         app.MapPost(ROOT + "/config/rollback", Handler((HttpContext c) => Change(c, () => Rollback(c, state))));
         app.MapGet(ROOT + "/config/revisions/{id:long}", (HttpContext c, long id) => Guarded(c, () => Revision(c, state, id)));
+        AnalyticsPages.Map(app, state, Guarded, Token);
     }
 
     private static Task<IResult> Overview(HttpContext context, ServerState state)

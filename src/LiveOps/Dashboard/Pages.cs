@@ -252,14 +252,14 @@ internal static class Pages
             """;
     }
 
-    private static string Layout(string title, string? token, string body)
+    internal static string Layout(string title, string? token, string body)
     {
         string nav = token is null ? string.Empty : $"""
-            <a href="/dashboard">Overview</a><a href="/dashboard/config">Configuration</a>
+            <a href="/dashboard">Overview</a><a href="/dashboard/active">Analytics</a><a href="/dashboard/config">Configuration</a>
             <form method="post" action="/dashboard/logout">{Forgery(token)}<button type="submit">Log out</button></form>
             """;
         return $"""
-            <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>{E(title)} - LiveOps</title><style>{STYLE}</style></head>
+            <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>{E(title)} - LiveOps</title><style>{STYLE}{AnalyticsPages.STYLE}</style></head>
             <body><header><span>Hopspire LiveOps</span>{nav}</header><main>{body}</main></body></html>
             """;
     }

@@ -29,6 +29,7 @@ internal sealed class PostgresStore : SqlStore
         CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL)
         """,
         DAILY_COUNTS_MIGRATION,
+        ROLLUPS_MIGRATION,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

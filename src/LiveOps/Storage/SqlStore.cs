@@ -7,7 +7,7 @@ namespace LiveOps.Storage;
 /// The store over any ADO.NET database: the providers differ in their schema scripts, their connections and, where
 /// it pays, in how they write a batch. Values only ever travel as parameters.
 /// </summary>
-internal abstract class SqlStore : ILiveOpsStore
+internal abstract partial class SqlStore : ILiveOpsStore
 {
     protected const long DAY_MS = 86_400_000;
     protected const long MINUTE_MS = 60_000;
@@ -107,6 +107,7 @@ internal abstract class SqlStore : ILiveOpsStore
         InsertSessions(connection, transaction, group.Sessions, daily);
         InsertAssignments(connection, transaction, group.Assignments);
         InsertDailyCounts(connection, transaction, daily);
+        UpdateRollups(connection, transaction, stored);
         transaction.Commit();
 
         return ResultsPerUpload(batches, fresh);

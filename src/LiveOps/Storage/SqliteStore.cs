@@ -26,6 +26,7 @@ internal sealed class SqliteStore : SqlStore
         CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID
         """,
         DAILY_COUNTS_MIGRATION,
+        ROLLUPS_MIGRATION,
     ];
 
     private readonly string _connectionString;
