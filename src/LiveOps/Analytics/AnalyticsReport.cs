@@ -193,7 +193,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
         {
             long dau = active[day].Daily;
             rows.Add([Day(day), .. columns.Select(f => Money(revenue.GetValueOrDefault((day, f)))), Money(Total(day)), N(impressions.GetValueOrDefault(day)), N(dau),
-                dau == 0 ? "" : Money(Total(day) / dau, 4), Ratio(impressions.GetValueOrDefault(day), dau)]);
+                dau == 0 ? "" : Money(Total(day) / dau, 5), Ratio(impressions.GetValueOrDefault(day), dau)]);
         }
         return new ReportPage(
             [new ChartData("chart-revenue", "Advert revenue per day (USD)", DayLabels(),
@@ -269,6 +269,6 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
 
     public static string Percent(long a, long b) => b == 0 ? "" : (100.0 * a / b).ToString("0.0", CultureInfo.InvariantCulture) + "%";
 
-    private static string Money(double value, int digits = 2) => value.ToString("0." + new string('0', digits), CultureInfo.InvariantCulture);
+    private static string Money(double value, int digits = 4) => value.ToString("0." + new string('0', digits), CultureInfo.InvariantCulture);
 }
 
