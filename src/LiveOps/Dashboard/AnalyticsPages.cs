@@ -50,7 +50,7 @@ internal static class AnalyticsPages
             return Results.NotFound();
         }
         IQueryCollection query = context.Request.Query;
-        int days = int.TryParse(query["days"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int d) ? Math.Clamp(d, 1, MAX_DAYS) : 30;
+        int days = int.TryParse(query["days"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int d) ? Math.Clamp(d, 1, MAX_DAYS) : page == "retention" ? 60 : 30;
         int offset = ZoneOffset(query["tz"]);
         long today = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 86_400_000;
         var report = new AnalyticsReport(reader, offset, days, today);
