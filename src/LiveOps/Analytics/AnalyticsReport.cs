@@ -108,7 +108,12 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
             }
             row[cell.DayN] = cell.Installs;
         }
-        var groups = cohorts.GroupBy(c => byWeek ? WeekStart(c.Key) : c.Key).OrderByDescending(g => g.Key);
+        // A cohort whose installs all moved to an earlier first day keeps rows of zeros.
+        foreach (long empty in cohorts.Where(c => c.Value.GetValueOrDefault(0) == 0).Select(c => c.Key).ToList())
+        {
+            cohorts.Remove(empty);
+        }
+        var groups = cohorts.GroupBy(c => byWeek ? WeekStart(c.Key) : c.Key).OrderByDescending(g => g.Key).ToList();
         var rows = new List<string[]>();
         foreach (var group in groups)
         {
