@@ -6,12 +6,13 @@ using LiveOps.Tests.Support;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
+using Xunit.Abstractions;
 
 namespace LiveOps.Tests.Dashboard;
 
 /// <summary>The analytics pages in a real headless Chromium, read cell by cell against figures worked out independently.</summary>
 [Collection(SdkStatics.NAME)]
-public sealed class AnalyticsBrowserTests : IAsyncLifetime
+public sealed class AnalyticsBrowserTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(30);
 
@@ -127,6 +128,11 @@ public sealed class AnalyticsBrowserTests : IAsyncLifetime
         var (_, csv) = await http.Get(new Uri(csvUrl).PathAndQuery);
         Assert.Equal(1 + aEvents, csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.StartsWith("Tracked (UTC),Received (UTC),Event,", csv, StringComparison.Ordinal);
+
+        // Three installs are far below the minimum sample: no comparison is made.
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/experiments");
+        var results = _browser.FindElements(By.CssSelector("#experiments tr")).Skip(1).Select(r => r.FindElements(By.TagName("td")).Select(c => c.Text).ToArray()).ToList();
+        Assert.Equal(4, results.Count(r => r[1] == "2" && r[5] == "not enough data yet"));
     }
 
     [Fact]
@@ -154,6 +160,7 @@ public sealed class AnalyticsBrowserTests : IAsyncLifetime
         string[] day1 = rows.Single(r => r[1] == "2" && r[3] == "day-1 retention");
         Assert.Equal(truth.Variant(2).Installs.ToString(CultureInfo.InvariantCulture), day1[2]);
         Assert.Equal((100 * truth.Variant(2).Day1.Rate).ToString("0.00", CultureInfo.InvariantCulture) + "%", day1[4]);
+        output.WriteLine(string.Join(" | ", day1));
         Assert.Equal("yes", day1[9]);
         string control = rows.Single(r => r[1] == "1 (control)" && r[3] == "day-1 retention")[4];
         Assert.Equal((100 * truth.Variant(1).Day1.Rate).ToString("0.00", CultureInfo.InvariantCulture) + "%", control);
