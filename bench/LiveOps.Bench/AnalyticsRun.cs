@@ -71,7 +71,7 @@ internal sealed partial class AnalyticsRun(string provider, string connection, l
             long count = store.CountEvents();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"loaded {count} events of {nextInstall} installs in {clock.Elapsed.TotalSeconds:0} s ({count / clock.Elapsed.TotalSeconds:0} events/s with rollups)"));
-            await TimePages(server.BaseUrl, count);
+            await TimePages(server.BaseUrl, count, simulator.Install(0).InstallId);
         }
         finally
         {
@@ -111,7 +111,7 @@ internal sealed partial class AnalyticsRun(string provider, string connection, l
         }
     }
 
-    private static async Task TimePages(string baseUrl, long events)
+    private static async Task TimePages(string baseUrl, long events, string installId)
     {
         var cookies = new CookieContainer();
         using var browser = new HttpClient(new HttpClientHandler { CookieContainer = cookies, AllowAutoRedirect = false }) { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromMinutes(5) };
@@ -119,7 +119,7 @@ internal sealed partial class AnalyticsRun(string provider, string connection, l
         string token = WebUtility.HtmlDecode(FormToken().Match(login).Groups[1].Value);
         await browser.PostAsync("/dashboard/login", new FormUrlEncodedContent(
             [new("name", "bench"), new("password", PASSWORD), new("__RequestVerificationToken", token)]));
-        foreach (string path in PAGES)
+        foreach (string path in PAGES.Append("/dashboard/install?id=" + installId))
         {
             var times = new List<double>();
             for (int i = 0; i < LOADS; i++)
