@@ -52,8 +52,57 @@ internal abstract partial class SqlStore
         CREATE TABLE an_levels (level BIGINT PRIMARY KEY, starts BIGINT NOT NULL, completes BIGINT NOT NULL, fails BIGINT NOT NULL,
             starters BIGINT NOT NULL, completers BIGINT NOT NULL, failers BIGINT NOT NULL);
         CREATE TABLE an_level_firsts (install_id TEXT NOT NULL, level BIGINT NOT NULL, kind BIGINT NOT NULL, PRIMARY KEY (install_id, level, kind));
-        CREATE INDEX sessions_by_install ON sessions (install_id, started_ms)
+        CREATE INDEX sessions_by_install ON sessions (install_id, started_ms);
+        INSERT INTO settings (key, value) SELECT 'analytics.backfill_to', CAST(COALESCE(MAX(id), 0) AS TEXT) FROM events
         """;
+
+    // The events stored before the rollups existed (up to the id the migration noted) are counted once, in chunks,
+    // each chunk's transaction noting how far it got, so a restart half way carries on without counting twice.
+    private const string BACKFILL_TO = "analytics.backfill_to";
+    private const string BACKFILL_DONE = "analytics.backfill_done";
+    private const int BACKFILL_CHUNK = 20_000;
+
+    private void BackfillRollups()
+    {
+        using DbConnection connection = Open();
+        while (true)
+        {
+            lock (_writerGate)
+            {
+                using DbTransaction transaction = connection.BeginTransaction();
+                // Instances starting together on one database take turns, and each sees how far the other got.
+                LockForMigration(connection, transaction);
+                long to = long.Parse(Scalar<string?>(connection, transaction, "SELECT value FROM settings WHERE key = @k", ("k", BACKFILL_TO)) ?? "0", CultureInfo.InvariantCulture);
+                long done = long.Parse(Scalar<string?>(connection, transaction, "SELECT value FROM settings WHERE key = @k", ("k", BACKFILL_DONE)) ?? "0", CultureInfo.InvariantCulture);
+                if (done >= to)
+                {
+                    transaction.Commit();
+                    return;
+                }
+                var rows = new List<EventRow>();
+                long last = to;
+                using (DbCommand command = Command(connection, transaction,
+                           "SELECT id, install_id, name, params, event_time_ms, received_ms FROM events WHERE id > @done AND id <= @to ORDER BY id LIMIT @chunk",
+                           ("done", done), ("to", to), ("chunk", (long)BACKFILL_CHUNK)))
+                using (DbDataReader reader = command.ExecuteReader())
+                {
+                    while (reader.Read())
+                    {
+                        rows.Add(new EventRow(0, reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4), null, null, reader.GetInt64(5)));
+                        last = reader.GetInt64(0);
+                    }
+                }
+                if (rows.Count < BACKFILL_CHUNK)
+                {
+                    last = to;
+                }
+                UpdateRollups(connection, transaction, [.. rows]);
+                Execute(connection, transaction, "INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                    ("k", BACKFILL_DONE), ("v", last.ToString(CultureInfo.InvariantCulture)));
+                transaction.Commit();
+            }
+        }
+    }
 
     private void UpdateRollups(DbConnection connection, DbTransaction transaction, EventRow[] stored)
     {
@@ -181,17 +230,34 @@ internal abstract partial class SqlStore
     {
         List<object?[]> added = InsertRows(connection, transaction, "an_active_days", ["install_id", "day"], [typeof(string), typeof(long)],
             batch.ActiveDays.Select(d => new object?[] { d.Item1, d.Item2 }).ToList(), "ON CONFLICT (install_id, day) DO NOTHING", "install_id, day");
-        foreach (object?[] row in added.OrderBy(r => (string)r[0]!, StringComparer.Ordinal).ThenBy(r => (long)r[1]!))
+        // One install's new days are taken together: its days between the one before the first new day and the one
+        // after the last are counted again, and their counts before the new days replaced.
+        foreach (var install in added.GroupBy(r => (string)r[0]!).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
-            string install = (string)row[0]!;
-            long day = (long)row[1]!;
-            long? before = Scalar<long?>(connection, transaction, "SELECT MAX(day) FROM an_active_days WHERE install_id = @i AND day < @d", ("i", install), ("d", day));
-            long? after = Scalar<long?>(connection, transaction, "SELECT MIN(day) FROM an_active_days WHERE install_id = @i AND day > @d", ("i", install), ("d", day));
-            Count(gaps, (day, Gap(day, before)), 1);
-            if (after is { } next)
+            var fresh = install.Select(r => (long)r[1]!).ToHashSet();
+            long first = fresh.Min(), last = fresh.Max();
+            long? before = Scalar<long?>(connection, transaction, "SELECT MAX(day) FROM an_active_days WHERE install_id = @i AND day < @d", ("i", install.Key), ("d", first));
+            long? after = Scalar<long?>(connection, transaction, "SELECT MIN(day) FROM an_active_days WHERE install_id = @i AND day > @d", ("i", install.Key), ("d", last));
+            var days = new List<long>();
+            using (DbCommand command = Command(connection, transaction, "SELECT day FROM an_active_days WHERE install_id = @i AND day > @from AND day <= @to ORDER BY day",
+                       ("i", install.Key), ("from", before ?? first - 1), ("to", after ?? last)))
+            using (DbDataReader reader = command.ExecuteReader())
             {
-                Count(gaps, (next, Gap(next, before)), -1);
-                Count(gaps, (next, Gap(next, day)), 1);
+                while (reader.Read())
+                {
+                    days.Add(reader.GetInt64(0));
+                }
+            }
+            long? previousNew = before, previousOld = before;
+            foreach (long day in days)
+            {
+                Count(gaps, (day, Gap(day, previousNew)), 1);
+                previousNew = day;
+                if (!fresh.Contains(day))
+                {
+                    Count(gaps, (day, Gap(day, previousOld)), -1);
+                    previousOld = day;
+                }
             }
         }
     }

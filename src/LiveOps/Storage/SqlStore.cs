@@ -59,6 +59,7 @@ internal abstract partial class SqlStore : ILiveOpsStore
             Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ("v", (long)version + 1));
         }
         transaction.Commit();
+        BackfillRollups();
     }
 
     /// <summary>How many transactions may be written at once: one for a file database, several for a server.</summary>

@@ -68,4 +68,42 @@ public sealed class RollupTests
         });
         Assert.Equal(expectedVariants, reader.Variants(fixture.LastDay).Select(v => (v.VariantId, v.Installs, v.Day1, v.LevelsSum, Math.Round(v.RevenueSum, 6))));
     }
+
+    [Fact]
+    public async Task AnUpgradedStoreCountsTheEventsItHeldBeforeTheRollupsOnceAndAsIngestWould()
+    {
+        await using ServerRig server = await ServerRig.StartAsync();
+        using (HttpClient client = server.Client())
+        {
+            await new AnalyticsFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / AnalyticsFixture.DAY_MS - 40).PostAll(client);
+        }
+        string before = Figures((IAnalyticsReader)server.Store);
+
+        // The database as the version before the rollups left it: the same events, no rollup tables.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.Folder, "liveops.db")}"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = """
+                DROP TABLE an_installs; DROP TABLE an_active_days; DROP TABLE an_session_days; DROP TABLE an_active_gaps; DROP TABLE an_retention;
+                DROP TABLE an_event_hours; DROP TABLE an_event_values; DROP TABLE an_revenue_hours; DROP TABLE an_levels; DROP TABLE an_level_firsts;
+                DROP INDEX sessions_by_install; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version = 3
+                """;
+            command.ExecuteNonQuery();
+        }
+        await server.RestartAsync(true);
+        Assert.Equal(before, Figures((IAnalyticsReader)server.Store));
+        // A later start finds the work done and counts nothing again.
+        await server.RestartAsync(true);
+        Assert.Equal(before, Figures((IAnalyticsReader)server.Store));
+    }
+
+    private static string Figures(IAnalyticsReader reader) => string.Join("\n",
+        string.Join(";", reader.ActiveGaps(0, long.MaxValue / 2).Where(g => g.Installs != 0).OrderBy(g => (g.Day, g.Gap))),
+        string.Join(";", reader.Retention(0, long.MaxValue / 2).Where(c => c.Installs != 0).OrderBy(c => (c.CohortDay, c.DayN))),
+        string.Join(";", reader.Levels(100)),
+        string.Join(";", reader.EventsPerHour(0, long.MaxValue / 2, null).OrderBy(h => (h.Hour, h.Key))),
+        string.Join(";", reader.RevenuePerHour(0, long.MaxValue / 2).OrderBy(h => (h.Hour, h.Format))),
+        string.Join(";", reader.EventValues("ad_impression", "ad_format", 0, long.MaxValue / 2).OrderBy(v => (v.Day, v.Value))),
+        string.Join(";", reader.Variants(reader.LatestActiveDay() ?? 0)));
 }

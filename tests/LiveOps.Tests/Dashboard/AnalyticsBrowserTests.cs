@@ -136,7 +136,7 @@ public sealed class AnalyticsBrowserTests(ITestOutputHelper output) : IAsyncLife
     }
 
     [Fact]
-    public void TheExperimentsPageFindsATrueDayOneEffectAndStatesItsMethod()
+    public void ASimulatedPopulationsActivePlayersMatchItsEventsAndItsTrueDayOneEffectIsFound()
     {
         var simulator = new PopulationSimulator(new PopulationSettings
         {
@@ -148,9 +148,21 @@ public sealed class AnalyticsBrowserTests(ITestOutputHelper output) : IAsyncLife
         PopulationLoader.Load(_server.Store, simulator.Uploads());
         // The page's figures against the population's own, counted install by install from its events.
         var truth = new ExperimentAggregator();
+        var activeDays = new List<HashSet<long>>();
         foreach (SimulatedInstall install in simulator.Installs())
         {
             truth.Add(install);
+            activeDays.Add([.. install.Events().Select(e => e.TimeMs / AnalyticsFixture.DAY_MS)]);
+        }
+
+        // Each upload of the loader's big transactions holds many days of one install.
+        Dictionary<string, string[]> active = Rows("/dashboard/active?days=60", "active");
+        Assert.Equal(60, active.Count);
+        foreach (var (day, cells) in active)
+        {
+            long d = DateTimeOffset.Parse(day + "T00:00:00Z", CultureInfo.InvariantCulture).ToUnixTimeMilliseconds() / AnalyticsFixture.DAY_MS;
+            int In(int length) => activeDays.Count(days => days.Any(x => x <= d && x > d - length));
+            Assert.Equal([In(1).ToString(CultureInfo.InvariantCulture), In(7).ToString(CultureInfo.InvariantCulture), In(30).ToString(CultureInfo.InvariantCulture)], cells[1..4]);
         }
 
         _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/experiments");
