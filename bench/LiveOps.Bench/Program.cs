@@ -4,6 +4,8 @@ using LiveOps.Bench;
 // Load benchmark of the live-ops server on loopback, bounded in time and count:
 //   dotnet run -c Release --project bench/LiveOps.Bench -- [--provider sqlite|postgres] [--connection CS]
 //       [--clients 32] [--seconds 10] [--max-events 2000000] [--config-seconds 5] [--dashboard-events 0]
+// Analytics pages over a simulated population loaded through the store's commit:
+//   dotnet run -c Release --project bench/LiveOps.Bench -- --analytics-events 10000000 [--provider sqlite|postgres] [--loaders 4]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -11,6 +13,12 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 string Option(string name, string fallback) => options.TryGetValue(name, out string? value) ? value : fallback;
 int Number(string name, int fallback) => int.Parse(Option(name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+
+if (options.ContainsKey("analytics-events"))
+{
+    return await new AnalyticsRun(Option("provider", "sqlite"), Option("connection", Environment.GetEnvironmentVariable("LIVEOPS_TEST_POSTGRES") ?? string.Empty),
+        long.Parse(Option("analytics-events", "10000000"), CultureInfo.InvariantCulture), Number("loaders", 4)).RunAsync();
+}
 
 var run = new LoadRun(
     Option("provider", "sqlite"),

@@ -1,5 +1,10 @@
+using LiveOps.Analytics;
 using LiveOps.Hosting;
 
+if (args.Length > 0 && args[0] == SimulateCommand.NAME)
+{
+    return await SimulateCommand.RunAsync(args[1..], Console.Out);
+}
 if (args.Length > 0 && args[0] == ResetPassword.COMMAND)
 {
     return ResetPassword.Run(args[1..], Console.Out, Console.Error);

@@ -87,6 +87,7 @@ internal static class DashboardEndpoints
         app.MapPost(ROOT + "/config/rollback", Handler((HttpContext c) => Change(c, () => Rollback(c, state), Roles.EDITOR)));
         app.MapGet(ROOT + "/config/revisions/{id:long}", (HttpContext c, long id) => Guarded(c, () => Revision(c, state, id)));
         AccountPages.Map(app, state);
+        AnalyticsPages.Map(app, state, (c, page) => Guarded(c, page), Token);
     }
 
     private static Task<IResult> Overview(HttpContext context, ServerState state)

@@ -137,7 +137,7 @@ internal static partial class Pages
     internal static string Layout(string title, string? token, string body)
     {
         string nav = token is null ? string.Empty : $"""
-            <a href="/dashboard">Overview</a><a href="/dashboard/config">Configuration</a><a href="/dashboard/accounts">Accounts</a>
+            <a href="/dashboard">Overview</a><a href="/dashboard/active">Analytics</a><a href="/dashboard/config">Configuration</a><a href="/dashboard/accounts">Accounts</a>
             <form method="post" action="/dashboard/logout">{Forgery(token)}<button type="submit">Log out</button></form>
             """;
         return $"""

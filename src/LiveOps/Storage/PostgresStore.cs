@@ -30,6 +30,7 @@ internal sealed class PostgresStore : SqlStore
         """,
         DAILY_COUNTS_MIGRATION,
         ACCOUNTS_MIGRATION,
+        ROLLUPS_MIGRATION,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

@@ -59,6 +59,7 @@ internal abstract partial class SqlStore : ILiveOpsStore
             Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ("v", (long)version + 1));
         }
         transaction.Commit();
+        BackfillRollups();
     }
 
     /// <summary>How many transactions may be written at once: one for a file database, several for a server.</summary>
@@ -107,6 +108,7 @@ internal abstract partial class SqlStore : ILiveOpsStore
         InsertSessions(connection, transaction, group.Sessions, daily);
         InsertAssignments(connection, transaction, group.Assignments);
         InsertDailyCounts(connection, transaction, daily);
+        UpdateRollups(connection, transaction, stored);
         transaction.Commit();
 
         return ResultsPerUpload(batches, fresh);

@@ -1,0 +1,121 @@
+using System.Data.Common;
+
+namespace LiveOps.Storage;
+
+public readonly record struct GapCount(long Day, long Gap, long Installs);
+
+public readonly record struct HourCount(long Hour, string Key, long Count);
+
+public readonly record struct RetentionCell(long CohortDay, long DayN, long Installs);
+
+public readonly record struct LevelRow(long Level, long Starts, long Completes, long Fails, long Starters, long Completers, long Failers);
+
+public readonly record struct RevenueHour(long Hour, string Format, long Impressions, double Revenue);
+
+public readonly record struct ValueCount(long Day, string Value, long Count);
+
+/// <summary>Per experiment and variant, the sums the results page compares; a rate's denominator holds only installs old enough for it.</summary>
+public readonly record struct VariantRollup(int ExperimentId, int VariantId, long Installs, long Day1Eligible, long Day1, long Day7Eligible, long Day7,
+    double LevelsSum, double LevelsSquares, double RevenueSum, double RevenueSquares);
+
+/// <summary>What the analytics pages read: the rollups kept at ingest, never a scan of the events.</summary>
+public interface IAnalyticsReader
+{
+    /// <summary>The latest UTC day on which any install was active, if any.</summary>
+    long? LatestActiveDay();
+
+    IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay);
+
+    /// <summary>Installs whose first event lies in the range, per UTC hour of that event.</summary>
+    IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour);
+
+    /// <summary>Events per hour and name; one name only when given.</summary>
+    IReadOnlyList<HourCount> EventsPerHour(long fromHour, long toHour, string? name);
+
+    IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort);
+
+    IReadOnlyList<LevelRow> Levels(int limit);
+
+    /// <summary>Installs last seen before the time, by the highest level they started.</summary>
+    IReadOnlyList<(long Level, long Installs)> LastLevelOfInstallsGoneBefore(long beforeMs);
+
+    IReadOnlyList<RevenueHour> RevenuePerHour(long fromHour, long toHour);
+
+    IReadOnlyList<string> BreakdownParams(string name);
+
+    IReadOnlyList<ValueCount> EventValues(string name, string param, long fromDay, long toDay);
+
+    IReadOnlyList<long> Sessions(string installId, int limit);
+
+    IReadOnlyList<VariantRollup> Variants(long latestDay);
+}
+
+internal abstract partial class SqlStore : IAnalyticsReader
+{
+    public long? LatestActiveDay()
+    {
+        using DbConnection connection = Open();
+        return Scalar<long?>(connection, null, "SELECT MAX(day) FROM an_active_gaps");
+    }
+
+    public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay) =>
+        Query("SELECT day, gap, installs FROM an_active_gaps WHERE day >= @f AND day <= @t",
+            r => new GapCount(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromDay), ("t", toDay));
+
+    public IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour) =>
+        Query("SELECT first_ms / 3600000, COUNT(*) FROM an_installs WHERE first_ms >= @f AND first_ms < @t GROUP BY first_ms / 3600000",
+            r => new HourCount(Convert.ToInt64(r.GetValue(0)), string.Empty, r.GetInt64(1)), ("f", fromHour * HOUR_MS), ("t", (toHour + 1) * HOUR_MS));
+
+    public IReadOnlyList<HourCount> EventsPerHour(long fromHour, long toHour, string? name) => name is null
+        ? Query("SELECT hour, name, count FROM an_event_hours WHERE hour >= @f AND hour <= @t",
+            r => new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("f", fromHour), ("t", toHour))
+        : Query("SELECT hour, name, count FROM an_event_hours WHERE name = @n AND hour >= @f AND hour <= @t",
+            r => new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("n", name), ("f", fromHour), ("t", toHour));
+
+    public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort) =>
+        Query("SELECT cohort_day, day_n, installs FROM an_retention WHERE cohort_day >= @f AND cohort_day <= @t",
+            r => new RetentionCell(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromCohort), ("t", toCohort));
+
+    public IReadOnlyList<LevelRow> Levels(int limit) =>
+        Query("SELECT level, starts, completes, fails, starters, completers, failers FROM an_levels ORDER BY level LIMIT @l",
+            r => new LevelRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6)), ("l", (long)limit));
+
+    public IReadOnlyList<(long Level, long Installs)> LastLevelOfInstallsGoneBefore(long beforeMs) =>
+        Query("SELECT max_level, COUNT(*) FROM an_installs WHERE last_ms < @b GROUP BY max_level",
+            r => (r.GetInt64(0), r.GetInt64(1)), ("b", beforeMs));
+
+    public IReadOnlyList<RevenueHour> RevenuePerHour(long fromHour, long toHour) =>
+        Query("SELECT hour, format, impressions, revenue_micros FROM an_revenue_hours WHERE hour >= @f AND hour <= @t",
+            r => new RevenueHour(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) / 1e6), ("f", fromHour), ("t", toHour));
+
+    public IReadOnlyList<string> BreakdownParams(string name) =>
+        Query("SELECT DISTINCT param FROM an_event_values WHERE name = @n ORDER BY param", r => r.GetString(0), ("n", name));
+
+    public IReadOnlyList<ValueCount> EventValues(string name, string param, long fromDay, long toDay) =>
+        Query("SELECT day, value, count FROM an_event_values WHERE name = @n AND param = @p AND day >= @f AND day <= @t",
+            r => new ValueCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("n", name), ("p", param), ("f", fromDay), ("t", toDay));
+
+    public IReadOnlyList<long> Sessions(string installId, int limit) =>
+        Query("SELECT started_ms FROM sessions WHERE install_id = @i ORDER BY started_ms DESC LIMIT @l", r => r.GetInt64(0), ("i", installId), ("l", (long)limit));
+
+    // Sums in floating point: a forged install with huge totals must not overflow the page's query.
+    public IReadOnlyList<VariantRollup> Variants(long latestDay) =>
+        Query("""
+            SELECT a.experiment_id, a.variant_id, COUNT(*),
+                SUM(CASE WHEN i.first_session_day <= @d1 THEN 1 ELSE 0 END), SUM(CASE WHEN i.first_session_day <= @d1 THEN i.day1 ELSE 0 END),
+                SUM(CASE WHEN i.first_session_day <= @d7 THEN 1 ELSE 0 END), SUM(CASE WHEN i.first_session_day <= @d7 THEN i.day7 ELSE 0 END),
+                SUM(CAST(COALESCE(i.levels_completed, 0) AS DOUBLE PRECISION)),
+                SUM(CAST(COALESCE(i.levels_completed, 0) AS DOUBLE PRECISION) * CAST(COALESCE(i.levels_completed, 0) AS DOUBLE PRECISION)),
+                SUM(CAST(COALESCE(i.revenue_micros, 0) AS DOUBLE PRECISION) / 1000000),
+                SUM((CAST(COALESCE(i.revenue_micros, 0) AS DOUBLE PRECISION) / 1000000) * (CAST(COALESCE(i.revenue_micros, 0) AS DOUBLE PRECISION) / 1000000))
+            FROM assignments a LEFT JOIN an_installs i ON i.install_id = a.install_id
+            GROUP BY a.experiment_id, a.variant_id ORDER BY a.experiment_id, a.variant_id
+            """,
+            r => new VariantRollup(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), r.GetInt64(2),
+                Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Double(r, 7), Double(r, 8), Double(r, 9), Double(r, 10)),
+            ("d1", latestDay - 1), ("d7", latestDay - 7));
+
+    private static long Long(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static double Double(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToDouble(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+}
