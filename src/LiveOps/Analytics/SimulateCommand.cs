@@ -39,7 +39,8 @@ internal static class SimulateCommand
             Seed = seed,
             Installs = installs,
             InstallDays = days,
-            StartMs = (today - days - 30) * 86_400_000,
+            // The last month follows the installs; a day short of the collector's 60-day window, so nothing is refused as too old.
+            StartMs = (today - days - 29) * 86_400_000,
             Variants = [new SimulatedVariant(1, "A", 50), new SimulatedVariant(2, "B", 50, effect)],
         };
         var simulator = new PopulationSimulator(settings);
