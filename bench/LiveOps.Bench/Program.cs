@@ -4,6 +4,8 @@ using LiveOps.Bench;
 // Load benchmark of the live-ops server on loopback, bounded in time and count:
 //   dotnet run -c Release --project bench/LiveOps.Bench -- [--provider sqlite|postgres] [--connection CS]
 //       [--clients 32] [--seconds 10] [--max-events 2000000] [--config-seconds 5] [--dashboard-events 0]
+// Several instances (their own processes) behind nginx on one PostgreSQL, 1 to N of them in the same run:
+//   dotnet run -c Release --project bench/LiveOps.Bench -- --instances 3 --connection CS [--clients 32] [--seconds 10]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -11,6 +13,15 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 string Option(string name, string fallback) => options.TryGetValue(name, out string? value) ? value : fallback;
 int Number(string name, int fallback) => int.Parse(Option(name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+
+if (options.ContainsKey("instances"))
+{
+    return await new InstancesRun(
+        Option("connection", Environment.GetEnvironmentVariable("LIVEOPS_TEST_POSTGRES") ?? string.Empty),
+        Number("instances", 3),
+        Number("clients", 32),
+        TimeSpan.FromSeconds(Number("seconds", 10))).RunAsync();
+}
 
 var run = new LoadRun(
     Option("provider", "sqlite"),

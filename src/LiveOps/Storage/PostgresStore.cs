@@ -30,7 +30,27 @@ internal sealed class PostgresStore : SqlStore
         """,
         DAILY_COUNTS_MIGRATION,
         ACCOUNTS_MIGRATION,
+        // Counter rows in shards: every transaction adds to the current minute, and one row would make the writers
+        // of every instance wait for each other's commits.
+        """
+        ALTER TABLE event_minutes ADD COLUMN shard INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE event_minutes DROP CONSTRAINT event_minutes_pkey;
+        ALTER TABLE event_minutes ADD PRIMARY KEY (minute, shard);
+        ALTER TABLE daily_counts ADD COLUMN shard INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE daily_counts DROP CONSTRAINT daily_counts_pkey;
+        ALTER TABLE daily_counts ADD PRIMARY KEY (day, shard)
+        """,
     ];
+
+    private const int COUNTER_SHARDS = 64;
+
+    // Writers of one instance take consecutive shards from a random start, so they never share one, and two
+    // instances share one only by chance.
+    private static readonly int SHARD_BASE = Random.Shared.Next(COUNTER_SHARDS);
+    private static int _nextShardSlot = -1;
+
+    [ThreadStatic]
+    private static int? _writerShard;
 
     private readonly NpgsqlDataSource _dataSource;
 
@@ -61,6 +81,20 @@ internal sealed class PostgresStore : SqlStore
         var returned = new List<object?[]>();
         if (rows.Count == 0)
         {
+            return returned;
+        }
+        if (table is "event_minutes" or "daily_counts")
+        {
+            _writerShard ??= (SHARD_BASE + Interlocked.Increment(ref _nextShardSlot)) % COUNTER_SHARDS;
+            string key = columns[0];
+            columns = [.. columns, "shard"];
+            types = [.. types, typeof(long)];
+            rows = rows.Select(r => (object?[])[.. r, (long)_writerShard.Value]).ToList();
+            conflict = conflict.Replace($"ON CONFLICT ({key})", $"ON CONFLICT ({key}, shard)", StringComparison.Ordinal);
+        }
+        if (conflict.Length == 0 && returning is null && rows.Count >= PostgresBulkWriter.MIN_ROWS)
+        {
+            PostgresBulkWriter.Copy((NpgsqlConnection)connection, table, columns, types, rows);
             return returned;
         }
         string parameters = string.Join(", ", columns.Select((_, i) => "@c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
