@@ -43,6 +43,7 @@ public sealed class InstancesTests(ITestOutputHelper output)
             bool killed = false;
             int ackedAtKill = 0;
             var gate = new object();
+            var killNow = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             using var http = new HttpClient { BaseAddress = new Uri(balancer.BaseUrl), Timeout = TimeSpan.FromSeconds(90) };
             http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + ServerRig.TOKEN);
             long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -84,7 +85,7 @@ public sealed class InstancesTests(ITestOutputHelper output)
                             {
                                 killed = true;
                                 ackedAtKill = acked.Count;
-                                first.Kill();
+                                killNow.TrySetResult();
                             }
                         }
                     }
@@ -98,7 +99,10 @@ public sealed class InstancesTests(ITestOutputHelper output)
                 }
             }
 
+            // The kill comes from outside the clients' lock, so it finds uploads in flight on the instance.
+            Task killer = killNow.Task.ContinueWith(_ => first.Kill(), TaskScheduler.Default);
             await Task.WhenAll(Enumerable.Range(0, CLIENTS).Select(c => Task.Run(() => Client(c))));
+            await killer;
             output.WriteLine($"acknowledged {acked.Count} events, answered by {string.Join(", ", answeredBy.Select(a => $"{a.Key}: {a.Value}"))}; {failures.Count} uploads failed");
             Assert.True(killed && acked.Count >= ackedAtKill + ACKED_AFTER_KILL * BATCH, $"only {acked.Count} events were acknowledged in time");
             Assert.True(first.HasExited);
