@@ -159,6 +159,73 @@ public sealed class InstancesTests(ITestOutputHelper output)
         Assert.True(waited.Elapsed < TimeSpan.FromSeconds(CACHE_SECONDS + 10), $"served after {waited.Elapsed.TotalSeconds:0.0} s");
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    // A balancer the server was not told to trust cannot hand it a client's address.
+    [InlineData("10.9.8.7", false)]
+    public async Task BehindTheBalancerEachClientSpendsItsOwnAddressAllowance(string? trustedProxies, bool ownAllowance)
+    {
+        var settings = new List<string> { "LiveOps:AddressRatePerSecond=1", "LiveOps:AddressRateBurst=5" };
+        if (trustedProxies is not null)
+        {
+            settings.Add("LiveOps:TrustedProxies=" + trustedProxies);
+        }
+        await using ServerRig server = await ServerRig.StartAsync(settings.ToArray());
+        using NginxBalancer balancer = NginxBalancer.Start([new Uri(server.BaseUrl).Port], START_TIMEOUT);
+        using HttpClient flooder = From(IPAddress.Parse("127.0.0.2"), balancer.BaseUrl);
+        using HttpClient player = From(IPAddress.Parse("127.0.0.3"), balancer.BaseUrl);
+
+        // Configuration fetches name no install, so they count against the address alone.
+        async Task<List<HttpStatusCode>> Fetch(HttpClient client, int times)
+        {
+            var answers = new List<HttpStatusCode>();
+            for (int i = 0; i < times; i++)
+            {
+                using HttpResponseMessage answer = await client.GetAsync("/api/v1.0/config");
+                answers.Add(answer.StatusCode);
+            }
+            return answers;
+        }
+        Assert.Contains(HttpStatusCode.TooManyRequests, await Fetch(flooder, 20));
+        // The player's five fit its own burst; sharing the flooder's spent one, they cannot all get through.
+        List<HttpStatusCode> played = await Fetch(player, 5);
+        output.WriteLine("player: " + string.Join(", ", played));
+        if (ownAllowance)
+        {
+            Assert.All(played, status => Assert.Equal(HttpStatusCode.OK, status));
+        }
+        else
+        {
+            Assert.Contains(HttpStatusCode.TooManyRequests, played);
+        }
+    }
+
+    /// <summary>A client whose connections leave from the given loopback address (all of 127.0.0.0/8 is this machine).</summary>
+    private static HttpClient From(IPAddress local, string baseUrl)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var client = new HttpClient(handler) { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
+        client.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + ServerRig.TOKEN);
+        return client;
+    }
+
     private static string[] InstanceSettings(string schema) =>
     [
         "--LiveOps:Tokens=" + ServerRig.TOKEN, "--LiveOps:AdminPassword=" + ServerRig.PASSWORD,
