@@ -61,8 +61,9 @@ internal sealed class PostgresStore : SqlStore
 
     public override string Provider => "postgres";
 
-    // The server runs transactions side by side; its commits share the disk syncs of those running together.
-    public override int ConcurrentWriters => 4;
+    // The server runs transactions side by side; its commits share the disk syncs of those running together. With the
+    // counters in shards they no longer queue on one row, and eight keep the database busier than four.
+    public override int ConcurrentWriters => 8;
 
     protected override IReadOnlyList<string> Migrations => MIGRATIONS;
 
