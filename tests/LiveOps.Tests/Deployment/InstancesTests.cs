@@ -112,9 +112,14 @@ public sealed class InstancesTests(ITestOutputHelper output)
             Assert.True(failures.Count == 0, "uploads failed: " + string.Join("; ", failures.Take(5)));
 
             var stored = new Dictionary<int, int>();
+            long perMinute;
             using (var connection = new NpgsqlConnection($"{ServerRig.PostgresConnection()};Search Path={schema};Pooling=False"))
             {
                 connection.Open();
+                using (var minutes = new NpgsqlCommand("SELECT SUM(count) FROM event_minutes", connection))
+                {
+                    perMinute = Convert.ToInt64(minutes.ExecuteScalar(), CultureInfo.InvariantCulture);
+                }
                 using var query = new NpgsqlCommand("SELECT params FROM events WHERE name = 'load'", connection);
                 using NpgsqlDataReader reader = query.ExecuteReader();
                 while (reader.Read())
@@ -127,6 +132,8 @@ public sealed class InstancesTests(ITestOutputHelper output)
             Assert.True(lost.Length == 0, $"{lost.Length} acknowledged events were lost, first {string.Join(", ", lost.Take(5))}");
             int[] twice = stored.Where(s => s.Value > 1).Select(s => s.Key).ToArray();
             Assert.True(twice.Length == 0, $"{twice.Length} events were stored more than once, first {string.Join(", ", twice.Take(5))}");
+            // The overview's counts, written by both instances, count each stored event once too.
+            Assert.Equal(stored.Count, perMinute);
         }
         finally
         {
