@@ -69,6 +69,10 @@ internal sealed class PostgresStore : SqlStore
 
     protected override DbConnection CreateConnection() => _dataSource.CreateConnection();
 
+    // The sum of bigints is numeric: held within bigint so a counter that a bad row pushed past it still reads.
+    protected override string SumOfShards(string column) =>
+        $"CAST(GREATEST(LEAST(SUM({column}), 9223372036854775807), -9223372036854775808) AS BIGINT)";
+
     protected override void LockForMigration(DbConnection connection, DbTransaction transaction) =>
         Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MIGRATION_LOCK));
 
