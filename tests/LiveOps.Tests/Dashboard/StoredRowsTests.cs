@@ -49,7 +49,7 @@ public sealed class StoredRowsTests
         Sql(server, $"DELETE FROM event_minutes WHERE minute IN ({minute - 5}, {minute - 3})");
         Sql(server, $"INSERT INTO event_minutes (minute, count) VALUES ({minute - 5}, {long.MaxValue}), ({minute - 3}, {long.MaxValue})");
         Sql(server, $"UPDATE config_revisions SET created_ms = {long.MinValue} WHERE id = {revision.Id}");
-        // Beside the day's own counts (on PostgreSQL they are several rows, so this one overflows their sum).
+        // A day counted past any real count, whichever rows hold it.
         Sql(server, $"INSERT INTO daily_counts (day, installs, sessions) SELECT {now / DAY}, {long.MaxValue}, -1 WHERE NOT EXISTS (SELECT 1 FROM daily_counts WHERE day = {now / DAY})");
         Sql(server, $"UPDATE daily_counts SET installs = {long.MaxValue} WHERE day = {now / DAY}");
         if (provider == "sqlite")
