@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Makes this machine ready for the test suite; `dotnet test` runs it once before the whole suite, or before a test
 # project that needs it when run on that project alone.
-#   tests/prepare.sh [sqlite] [window] [postgres] [browser]     (no argument: all of them)
+#   tests/prepare.sh [sqlite] [window] [postgres] [browser] [balancer]     (no argument: all of them)
 # Installs missing Debian packages through apt-get when it may (root, or sudo without a password), starts a
 # PostgreSQL cluster on loopback with a role and database liveops_test, and keeps their connection string in
 #   ${XDG_CACHE_HOME:-$HOME/.cache}/hopspire-tests/postgres.conn   (0600; the tests read it)
@@ -11,7 +11,7 @@
 set -euo pipefail
 
 needs=("$@")
-[ ${#needs[@]} -gt 0 ] || needs=(sqlite window postgres browser)
+[ ${#needs[@]} -gt 0 ] || needs=(sqlite window postgres browser balancer)
 needs() { [[ " ${needs[*]} " == *" $1 "* ]]; }
 
 home="${HOME:-$(getent passwd "$(id -u)" | cut -d: -f6)}"
@@ -62,6 +62,10 @@ fi
 if needs browser; then
   [ -x /usr/bin/chromium ] || missing+=(chromium)
   [ -x /usr/bin/chromedriver ] || missing+=(chromium-driver)
+fi
+# Several server instances run behind nginx as their load balancer, started by the test as an unprivileged process.
+if needs balancer; then
+  [ -x /usr/sbin/nginx ] || missing+=(nginx)
 fi
 
 # How this user runs a command as root, if at all: sudo may ask for a password only when run by hand in a terminal.

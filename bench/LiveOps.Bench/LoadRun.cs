@@ -19,9 +19,9 @@ namespace LiveOps.Bench;
 internal sealed partial class LoadRun(string provider, string connection, int clients, TimeSpan ingestTime, int maxEvents,
     TimeSpan configTime, int dashboardEvents)
 {
-    private const string TOKEN = "bench-token-3f9a1c";
-    private const string PASSWORD = "bench-password-72be";
-    private const int BATCH = 100;
+    internal const string TOKEN = "bench-token-3f9a1c";
+    internal const string PASSWORD = "bench-password-72be";
+    internal const int BATCH = 100;
     private static readonly TimeSpan WARM_UP = TimeSpan.FromSeconds(1);
 
     private long _nextEvent;
@@ -171,7 +171,7 @@ internal sealed partial class LoadRun(string provider, string connection, int cl
         }
     }
 
-    private static byte[] Body(string install, long first)
+    internal static byte[] Body(string install, long first)
     {
         var buffer = new ArrayBufferWriter<byte>(16 * 1024);
         using (var writer = new Utf8JsonWriter(buffer))
@@ -287,7 +287,7 @@ internal sealed partial class LoadRun(string provider, string connection, int cl
         await command.ExecuteNonQueryAsync();
     }
 
-    private static double Percentile(double[] sorted, double p) =>
+    internal static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     [GeneratedRegex("name=\"__RequestVerificationToken\" value=\"([^\"]+)\"")]

@@ -6,6 +6,8 @@ using LiveOps.Bench;
 //       [--clients 32] [--seconds 10] [--max-events 2000000] [--config-seconds 5] [--dashboard-events 0]
 // Analytics pages over a simulated population loaded through the store's commit:
 //   dotnet run -c Release --project bench/LiveOps.Bench -- --analytics-events 10000000 [--provider sqlite|postgres] [--loaders 4]
+// Several instances (their own processes) behind nginx on one PostgreSQL, 1 to N of them in the same run:
+//   dotnet run -c Release --project bench/LiveOps.Bench -- --instances 3 --connection CS [--clients 32] [--seconds 10]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -18,6 +20,14 @@ if (options.ContainsKey("analytics-events"))
 {
     return await new AnalyticsRun(Option("provider", "sqlite"), Option("connection", Environment.GetEnvironmentVariable("LIVEOPS_TEST_POSTGRES") ?? string.Empty),
         long.Parse(Option("analytics-events", "10000000"), CultureInfo.InvariantCulture), Number("loaders", 4)).RunAsync();
+}
+if (options.ContainsKey("instances"))
+{
+    return await new InstancesRun(
+        Option("connection", Environment.GetEnvironmentVariable("LIVEOPS_TEST_POSTGRES") ?? string.Empty),
+        Number("instances", 3),
+        Number("clients", 32),
+        TimeSpan.FromSeconds(Number("seconds", 10))).RunAsync();
 }
 
 var run = new LoadRun(

@@ -75,6 +75,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
         var config = new ConfigService(store, TimeSpan.FromSeconds(settings.ConfigCacheSeconds));
         var state = new ServerState(settings, store, committer, config, credentials, log);
 
+        ForwardedFor.Use(app);
         DashboardEndpoints.UseHeaders(app);
         DashboardEndpoints.UseMiddleware(app, state);
         SdkEndpoints.Map(app, state);

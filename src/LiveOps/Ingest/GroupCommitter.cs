@@ -110,6 +110,11 @@ internal sealed class GroupCommitter : IAsyncDisposable
                     batches.Add(next.Batch);
                     items += next.Size;
                 }
+                // Another writer may have taken what woke this one: an empty transaction would cost a round trip.
+                if (group.Count == 0)
+                {
+                    continue;
+                }
                 Write(group, batches);
                 Interlocked.Add(ref _pending, -items);
                 PruneNow();

@@ -30,8 +30,28 @@ internal sealed class PostgresStore : SqlStore
         """,
         DAILY_COUNTS_MIGRATION,
         ACCOUNTS_MIGRATION,
+        // Counter rows in shards: every transaction adds to the current minute, and one row would make the writers
+        // of every instance wait for each other's commits.
+        """
+        ALTER TABLE event_minutes ADD COLUMN shard INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE event_minutes DROP CONSTRAINT event_minutes_pkey;
+        ALTER TABLE event_minutes ADD PRIMARY KEY (minute, shard);
+        ALTER TABLE daily_counts ADD COLUMN shard INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE daily_counts DROP CONSTRAINT daily_counts_pkey;
+        ALTER TABLE daily_counts ADD PRIMARY KEY (day, shard)
+        """,
         ROLLUPS_MIGRATION,
     ];
+
+    private const int COUNTER_SHARDS = 64;
+
+    // Writers of one instance take consecutive shards from a random start, so they never share one, and two
+    // instances share one only by chance.
+    private static readonly int SHARD_BASE = Random.Shared.Next(COUNTER_SHARDS);
+    private static int _nextShardSlot = -1;
+
+    [ThreadStatic]
+    private static int? _writerShard;
 
     private readonly NpgsqlDataSource _dataSource;
 
@@ -42,12 +62,17 @@ internal sealed class PostgresStore : SqlStore
 
     public override string Provider => "postgres";
 
-    // The server runs transactions side by side; its commits share the disk syncs of those running together.
-    public override int ConcurrentWriters => 4;
+    // The server runs transactions side by side; its commits share the disk syncs of those running together. With the
+    // counters in shards they no longer queue on one row, and eight keep the database busier than four.
+    public override int ConcurrentWriters => 8;
 
     protected override IReadOnlyList<string> Migrations => MIGRATIONS;
 
     protected override DbConnection CreateConnection() => _dataSource.CreateConnection();
+
+    // The sum of bigints is numeric: held within bigint so a counter that a bad row pushed past it still reads.
+    protected override string SumOfShards(string column) =>
+        $"CAST(GREATEST(LEAST(SUM({column}), 9223372036854775807), -9223372036854775808) AS BIGINT)";
 
     protected override void LockForMigration(DbConnection connection, DbTransaction transaction) =>
         Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MIGRATION_LOCK));
@@ -62,6 +87,20 @@ internal sealed class PostgresStore : SqlStore
         var returned = new List<object?[]>();
         if (rows.Count == 0)
         {
+            return returned;
+        }
+        if (table is "event_minutes" or "daily_counts")
+        {
+            _writerShard ??= (SHARD_BASE + Interlocked.Increment(ref _nextShardSlot)) % COUNTER_SHARDS;
+            string key = columns[0];
+            columns = [.. columns, "shard"];
+            types = [.. types, typeof(long)];
+            rows = rows.Select(r => (object?[])[.. r, (long)_writerShard.Value]).ToList();
+            conflict = conflict.Replace($"ON CONFLICT ({key})", $"ON CONFLICT ({key}, shard)", StringComparison.Ordinal);
+        }
+        if (conflict.Length == 0 && returning is null && rows.Count >= PostgresBulkWriter.MIN_ROWS)
+        {
+            PostgresBulkWriter.Copy((NpgsqlConnection)connection, table, columns, types, rows);
             return returned;
         }
         string parameters = string.Join(", ", columns.Select((_, i) => "@c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -43,6 +43,9 @@ internal abstract partial class SqlStore : ILiveOpsStore
     {
     }
 
+    /// <summary>A counter's total over the rows it is kept in (one, unless the provider writes counters in shards).</summary>
+    protected virtual string SumOfShards(string column) => $"SUM({column})";
+
     public void Migrate()
     {
         using DbConnection connection = Open();
@@ -341,11 +344,11 @@ internal abstract partial class SqlStore : ILiveOpsStore
     }
 
     public IReadOnlyList<MinuteCount> EventsPerMinute(long fromMinute) =>
-        Query("SELECT minute, count FROM event_minutes WHERE minute >= @from ORDER BY minute",
+        Query($"SELECT minute, {SumOfShards("count")} FROM event_minutes WHERE minute >= @from GROUP BY minute ORDER BY minute",
             r => new MinuteCount(r.GetInt64(0), r.GetInt64(1)), ("from", fromMinute));
 
     public IReadOnlyList<DayActivity> ActivityPerDay(long fromDay) =>
-        Query("SELECT day, installs, sessions FROM daily_counts WHERE day >= @from ORDER BY day",
+        Query($"SELECT day, {SumOfShards("installs")}, {SumOfShards("sessions")} FROM daily_counts WHERE day >= @from GROUP BY day ORDER BY day",
             r => new DayActivity(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("from", fromDay));
 
     public IReadOnlyList<VariantCount> InstallsPerVariant() =>

@@ -46,10 +46,12 @@ public sealed class StoredRowsTests
         ConfigRevision revision = server.Store.Publish(ConfigTestsDocument, odd, odd, null);
         // Counts that overflow when summed, a revision from no calendar, and (where the column allows) ids past 32 bits.
         long minute = now / 60_000;
-        Sql(server, $"INSERT INTO event_minutes (minute, count) VALUES ({minute - 5}, {long.MaxValue}), ({minute - 3}, {long.MaxValue}) " +
-            $"ON CONFLICT (minute) DO UPDATE SET count = excluded.count");
+        Sql(server, $"DELETE FROM event_minutes WHERE minute IN ({minute - 5}, {minute - 3})");
+        Sql(server, $"INSERT INTO event_minutes (minute, count) VALUES ({minute - 5}, {long.MaxValue}), ({minute - 3}, {long.MaxValue})");
         Sql(server, $"UPDATE config_revisions SET created_ms = {long.MinValue} WHERE id = {revision.Id}");
-        Sql(server, $"INSERT INTO daily_counts (day, installs, sessions) VALUES ({now / DAY}, {long.MaxValue}, -1) ON CONFLICT (day) DO UPDATE SET installs = excluded.installs");
+        // A day counted past any real count, whichever rows hold it.
+        Sql(server, $"INSERT INTO daily_counts (day, installs, sessions) SELECT {now / DAY}, {long.MaxValue}, -1 WHERE NOT EXISTS (SELECT 1 FROM daily_counts WHERE day = {now / DAY})");
+        Sql(server, $"UPDATE daily_counts SET installs = {long.MaxValue} WHERE day = {now / DAY}");
         if (provider == "sqlite")
         {
             // Text that is not UTF-8 at all; SQLite keeps what it is given.
