@@ -448,6 +448,7 @@ internal sealed class SceneRenderer : IDisposable
     // A merged piece of still meshes: already in world space, its colours in the vertices.
     private void DrawPiece(StillMeshBatches.Piece piece)
     {
+        piece.Upload();
         if (!piece.Drawable)
         {
             return;

@@ -205,9 +205,8 @@ internal sealed class StillMeshBatches : IDisposable
             piece.Depth = MathF.Min(piece.Depth, candidate.Draw.Depth);
         }
 
-        piece.Upload();
+        piece.Index();
         Builds++;
-        FrameProfiler.CountMeshUpload(vertices);
         foreach (var member in piece.Members)
         {
             _members[member.Renderer] = piece;
@@ -304,6 +303,7 @@ internal sealed class StillMeshBatches : IDisposable
         private readonly Dictionary<MeshRenderer, Member> _byRenderer = new(ReferenceEqualityComparer.Instance);
         private RlMesh _mesh;
         private bool _uploaded;
+        private bool _tried;
 
         public Look Look { get; } = look;
 
@@ -345,13 +345,23 @@ internal sealed class StillMeshBatches : IDisposable
             return true;
         }
 
-        public unsafe void Upload()
+        public void Index()
         {
             foreach (var member in Members)
             {
                 _byRenderer[member.Renderer] = member;
             }
+        }
 
+        /// <summary>Sends the merged mesh to the GPU on its first draw.</summary>
+        public unsafe void Upload()
+        {
+            if (_uploaded || _tried)
+            {
+                return;
+            }
+
+            _tried = true;
             var vertexCount = 0;
             var indexCount = 0;
             foreach (var member in Members)
@@ -416,6 +426,7 @@ internal sealed class StillMeshBatches : IDisposable
 
             Raylib.UploadMesh(ref mesh, false);
             GpuMeshCache.FreeCpuCopy(ref mesh);
+            FrameProfiler.CountMeshUpload(vertexCount);
             _mesh = mesh;
             _uploaded = true;
         }
