@@ -108,7 +108,7 @@ internal sealed class GpuMeshCache : IDisposable
         return new Entry(mesh, source.Version, drawable: true);
     }
 
-    private static unsafe T* Alloc<T>(int count) where T : unmanaged
+    internal static unsafe T* Alloc<T>(int count) where T : unmanaged
     {
         var size = (uint)(count * sizeof(T));
         var memory = (T*)Raylib.MemAlloc(size);
@@ -120,7 +120,7 @@ internal sealed class GpuMeshCache : IDisposable
         return memory;
     }
 
-    private static unsafe void FreeCpuCopy(ref RlMesh mesh)
+    internal static unsafe void FreeCpuCopy(ref RlMesh mesh)
     {
         Raylib.MemFree(mesh.Vertices);
         Raylib.MemFree(mesh.Normals);

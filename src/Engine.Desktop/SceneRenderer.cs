@@ -29,6 +29,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _visible = new();
     private readonly List<SortedDraw> _opaque = new();
     private readonly List<SortedDraw> _transparent = new();
+    private readonly StillMeshBatches _still = new();
+    private readonly List<StillMeshBatches.PieceDraw> _pieces = new();
     private readonly Comparison<SortedDraw> _nearestFirst = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
     private readonly Comparison<SortedDraw> _farthestFirst = static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order);
     private readonly RlTexture _softDot;
@@ -141,6 +143,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _still.Dispose();
         _skyCache.Dispose();
         Raylib.UnloadTexture(_softDot);
         _shader.Dispose();
@@ -338,12 +341,25 @@ internal sealed class SceneRenderer : IDisposable
         // Nearest first: the depth test then turns away what is hidden behind before it is shaded, and the blocks of a
         // tower hide most of each other.
         _opaque.Sort(_nearestFirst);
+        _still.Take(_opaque, _pieces);
+        var next = 0;
         foreach (var draw in _opaque)
         {
+            for (; next < _pieces.Count && _pieces[next].Depth <= draw.Depth; next++)
+            {
+                DrawPiece(_pieces[next].Piece);
+            }
+
             DrawMesh(draw.Renderer.Mesh!, draw.Renderer.Material, Color.White, draw.Renderer.Transform.LocalToWorldMatrix);
         }
 
+        for (; next < _pieces.Count; next++)
+        {
+            DrawPiece(_pieces[next].Piece);
+        }
+
         _opaque.Clear();
+        _pieces.Clear();
         Profiler?.Mark(FramePhase.OPAQUE);
         if (_transparent.Count == 0)
         {
@@ -426,6 +442,28 @@ internal sealed class SceneRenderer : IDisposable
             ? _unlitSurface
             : new LitShader.Surface(material?.Glossiness ?? 0.3f, material?.EmissionColor.ToVector3() ?? Vector3.Zero, RIM_STRENGTH, Unlit: false);
         _shader.Draw(uploaded, world, color.ToRaylib(), texture.Id, surface);
+        DrawnMeshes++;
+    }
+
+    // A merged piece of still meshes: already in world space, its colours in the vertices.
+    private void DrawPiece(StillMeshBatches.Piece piece)
+    {
+        piece.Upload();
+        if (!piece.Drawable)
+        {
+            return;
+        }
+
+        var look = piece.Look;
+        var uploads = _textures.Uploads;
+        var texture = look.Texture is { } picture ? _textures.Get(picture) : _textures.White;
+        if (uploads != _textures.Uploads)
+        {
+            _shader.ForgetTexture();
+        }
+
+        var surface = look.Unlit ? _unlitSurface : new LitShader.Surface(look.Glossiness, look.Emission.ToVector3(), RIM_STRENGTH, Unlit: false);
+        _shader.Draw(piece.Mesh, Matrix4x4.Identity, Raylib_cs.Color.White, texture.Id, surface);
         DrawnMeshes++;
     }
 
@@ -607,9 +645,6 @@ internal sealed class SceneRenderer : IDisposable
             return texture;
         }
     }
-
-    // Order keeps the registry's order between draws at the same depth, so ties never swap from frame to frame.
-    private readonly record struct SortedDraw(MeshRenderer Renderer, float Depth, int Order);
 
     private readonly record struct RgbaBytes(byte R, byte G, byte B, byte A)
     {
