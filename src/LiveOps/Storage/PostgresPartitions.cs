@@ -29,10 +29,9 @@ internal sealed partial class PostgresStore
         CREATE INDEX events_by_install ON events (install_id, id);
         CREATE TABLE events_default PARTITION OF events DEFAULT;
         CREATE INDEX events_default_by_id ON events_default (id);
-        INSERT INTO events_default SELECT * FROM events_before
-            WHERE event_time_ms >= CAST(EXTRACT(EPOCH FROM date_trunc('month', now() AT TIME ZONE 'UTC') + interval '1 month') * 1000 AS BIGINT);
-        DELETE FROM events_before
-            WHERE event_time_ms >= CAST(EXTRACT(EPOCH FROM date_trunc('month', now() AT TIME ZONE 'UTC') + interval '1 month') * 1000 AS BIGINT);
+        WITH moved AS (DELETE FROM events_before
+            WHERE event_time_ms >= CAST(EXTRACT(EPOCH FROM date_trunc('month', now() AT TIME ZONE 'UTC') + interval '1 month') * 1000 AS BIGINT) RETURNING *)
+            INSERT INTO events_default SELECT * FROM moved;
         ALTER TABLE events ATTACH PARTITION events_before
             FOR VALUES FROM (MINVALUE) TO (CAST(EXTRACT(EPOCH FROM date_trunc('month', now() AT TIME ZONE 'UTC') + interval '1 month') * 1000 AS BIGINT))
         """;
