@@ -1,7 +1,9 @@
 using System.Net;
+using LiveOps.Hosting;
 using LiveOps.Ingest;
 using LiveOps.Storage;
 using LiveOps.Tests.Support;
+using Microsoft.Extensions.Configuration;
 using Npgsql;
 
 namespace LiveOps.Tests.Storage;
@@ -46,7 +48,26 @@ public sealed class RetentionTests
         Assert.Equal(times.Where(t => t >= keptFrom).Select(t => 30).Sum(), store.CountEvents());
         Assert.All(store.LatestEvents(null, null, 1_000), e => Assert.True(e.EventTimeMs >= keptFrom));
         Assert.Equal(before, Rollups(store));
-        Assert.Equal(0, SqlStore.RemoveAllEventsBefore(store, cutoff));
+
+        // With its month's partition gone, a late event of that time lands in the default partition, and goes from there.
+        long kept = store.CountEvents();
+        Commit(store, [Event("late", Ms(month) - 100 * DAY_MS, "late")]);
+        Assert.Equal(1, SqlStore.RemoveAllEventsBefore(store, cutoff));
+        Assert.Equal(kept, store.CountEvents());
+    }
+
+    [Theory]
+    [InlineData(null, 400)]
+    [InlineData("0", 0)]
+    [InlineData("30", 61)]
+    [InlineData("500", 500)]
+    [InlineData("-5", 400)]
+    [InlineData("soon", 400)]
+    public void RetentionIsForEverOnlyWhenAskedAndNeverShorterThanTheArrivalWindow(string? value, int days)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(value is null ? [] : [new("LiveOps:EventRetentionDays", value)]).Build();
+        Assert.Equal(days, LiveOpsSettings.From(configuration, "data").EventRetentionDays);
     }
 
     [Fact]
