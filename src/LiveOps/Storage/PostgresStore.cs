@@ -4,7 +4,7 @@ using Npgsql;
 namespace LiveOps.Storage;
 
 /// <summary>The store on PostgreSQL, for several server instances behind a load balancer on one database.</summary>
-internal sealed class PostgresStore : SqlStore
+internal sealed partial class PostgresStore : SqlStore
 {
     // Any fixed number: the advisory lock that serialises migrations of instances starting together.
     private const long MIGRATION_LOCK = 0x4C4F5053;
@@ -41,6 +41,7 @@ internal sealed class PostgresStore : SqlStore
         ALTER TABLE daily_counts ADD PRIMARY KEY (day, shard)
         """,
         ROLLUPS_MIGRATION,
+        PARTITION_EVENTS_MIGRATION,
     ];
 
     private const int COUNTER_SHARDS = 64;

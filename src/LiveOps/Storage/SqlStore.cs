@@ -46,14 +46,17 @@ internal abstract partial class SqlStore : ILiveOpsStore
     /// <summary>A counter's total over the rows it is kept in (one, unless the provider writes counters in shards).</summary>
     protected virtual string SumOfShards(string column) => $"SUM({column})";
 
-    public void Migrate()
+    public void Migrate() => MigrateBefore(null);
+
+    /// <summary>Brings the schema up to the given script, without it (all the way when null): a database of an older server.</summary>
+    internal void MigrateBefore(string? script)
     {
         using DbConnection connection = Open();
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         using DbTransaction transaction = connection.BeginTransaction();
         LockForMigration(connection, transaction);
         long current = Scalar<long?>(connection, transaction, "SELECT MAX(version) FROM schema_version") ?? 0;
-        for (int version = (int)current; version < Migrations.Count; version++)
+        for (int version = (int)current; version < Migrations.Count && Migrations[version] != script; version++)
         {
             foreach (string statement in Migrations[version].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
