@@ -24,7 +24,7 @@ internal sealed class SignIn(IAccountStore store)
 
     public sealed record Outcome(Account? Account, int Status, string? Error, TimeSpan? RetryAfter);
 
-    public async Task<Outcome> TryAsync(IPAddress? address, string name, string password)
+    public async Task<Outcome> TryAsync(IPAddress? address, string name, string password, CancellationToken cancel)
     {
         string addressKey = LoginThrottle.AddressKey(address);
         string accountKey = LoginThrottle.AccountKey(name);
@@ -43,7 +43,7 @@ internal sealed class SignIn(IAccountStore store)
             {
                 return refusedAfterWait;
             }
-            Account? account = Roles.IsAccountName(name) ? store.Account(name) : null;
+            Account? account = Roles.IsAccountName(name) ? await store.AccountAsync(name, cancel).ConfigureAwait(false) : null;
             bool right = password.Length <= MAX_PASSWORD_LENGTH
                 && PasswordHash.Verify(password, account?.PasswordHash ?? _unknownHash) && account is not null;
             long now = Environment.TickCount64;
