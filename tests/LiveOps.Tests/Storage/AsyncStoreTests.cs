@@ -9,8 +9,8 @@ namespace LiveOps.Tests.Storage;
 /// <summary>Requests waiting on a slow database hold no thread, so the rest of the server keeps answering.</summary>
 public sealed class AsyncStoreTests(ITestOutputHelper output)
 {
-    // More waiting pages than the thread pool starts with on this machine, and fewer than the connection pool holds.
-    private const int PAGES = 80;
+    // More waiting pages than the thread pool starts with on this machine, and few enough to leave the shared test database connections.
+    private const int PAGES = 40;
 
     [Fact]
     public async Task HealthAnswersWhileManyPagesWaitOnALockedTable()
