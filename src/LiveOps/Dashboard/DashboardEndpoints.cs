@@ -71,7 +71,7 @@ internal static class DashboardEndpoints
         app.MapGet("/", () => Results.Redirect(ROOT));
         DashboardAssets.Map(app, ROOT);
         app.MapGet(ROOT + "/login", Handler((HttpContext c) => Page(c, Pages.Login(Token(c), null))));
-        var signIn = new SignIn(state.Store);
+        var signIn = new SignIn(state.Store, state.Store is ISharedLimits { SharedByInstances: true } shared ? shared : null);
         app.MapPost(ROOT + "/login", Handler((HttpContext c) => Login(c, state, signIn)));
         app.MapPost(ROOT + "/logout", Handler((HttpContext c) => Change(c, async () =>
         {
