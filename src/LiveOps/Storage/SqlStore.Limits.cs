@@ -39,15 +39,15 @@ public interface ISharedLimits
 
 internal abstract partial class SqlStore : ISharedLimits
 {
-    /// <summary>Failed sign-ins and spent request counts, kept where every instance on the database sees them.</summary>
+    /// <summary>Failed sign-ins and spent request counts, kept where every instance on the database sees them; safe to run again.</summary>
     protected const string LIMITS_MIGRATION = """
-        CREATE TABLE login_failures (account TEXT NOT NULL, address TEXT NOT NULL, at_ms BIGINT NOT NULL);
-        CREATE INDEX login_failures_by_account ON login_failures (account, at_ms);
-        CREATE INDEX login_failures_by_address ON login_failures (address, at_ms);
-        CREATE INDEX login_failures_by_time ON login_failures (at_ms);
-        CREATE TABLE rate_spent (key_digest BIGINT NOT NULL, window_start BIGINT NOT NULL, instance TEXT NOT NULL, spent BIGINT NOT NULL,
+        CREATE TABLE IF NOT EXISTS login_failures (account TEXT NOT NULL, address TEXT NOT NULL, at_ms BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS login_failures_by_account ON login_failures (account, at_ms);
+        CREATE INDEX IF NOT EXISTS login_failures_by_address ON login_failures (address, at_ms);
+        CREATE INDEX IF NOT EXISTS login_failures_by_time ON login_failures (at_ms);
+        CREATE TABLE IF NOT EXISTS rate_spent (key_digest BIGINT NOT NULL, window_start BIGINT NOT NULL, instance TEXT NOT NULL, spent BIGINT NOT NULL,
             PRIMARY KEY (key_digest, window_start, instance));
-        CREATE INDEX rate_spent_by_window ON rate_spent (window_start)
+        CREATE INDEX IF NOT EXISTS rate_spent_by_window ON rate_spent (window_start)
         """;
 
     // Parameters per statement stay well below what either database takes.

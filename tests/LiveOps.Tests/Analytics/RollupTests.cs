@@ -79,7 +79,7 @@ public sealed class RollupTests
         }
         string before = Figures((IAnalyticsReader)server.Store);
 
-        // The database as the version before the rollups left it: the same events, no rollup tables.
+        // The database as the version before the rollups (the fourth schema version) left it: the same events, no rollup tables.
         using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.Folder, "liveops.db")}"))
         {
             db.Open();
@@ -87,7 +87,7 @@ public sealed class RollupTests
             command.CommandText = """
                 DROP TABLE an_installs; DROP TABLE an_active_days; DROP TABLE an_session_days; DROP TABLE an_active_gaps; DROP TABLE an_retention;
                 DROP TABLE an_event_hours; DROP TABLE an_event_values; DROP TABLE an_revenue_hours; DROP TABLE an_levels; DROP TABLE an_level_firsts;
-                DROP INDEX sessions_by_install; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version = (SELECT MAX(version) FROM schema_version)
+                DROP INDEX sessions_by_install; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version >= 4
                 """;
             command.ExecuteNonQuery();
         }

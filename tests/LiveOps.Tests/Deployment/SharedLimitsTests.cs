@@ -9,8 +9,10 @@ namespace LiveOps.Tests.Deployment;
 /// <summary>Two instances on one PostgreSQL hold a client to the limits one instance would.</summary>
 public sealed class SharedLimitsTests(ITestOutputHelper output)
 {
-    private const int RATE = 10;
+    private const int RATE = 5;
     private const int BURST = 10;
+    private const int SENDERS = 8;
+    private static readonly TimeSpan SENDING = TimeSpan.FromSeconds(4);
 
     [Fact]
     public async Task OneInstallsUploadsAlternatingBetweenTwoInstancesAreLimitedToTheRateInTotal()
@@ -21,27 +23,28 @@ public sealed class SharedLimitsTests(ITestOutputHelper output)
         using HttpClient a = first.Client();
         using HttpClient b = second.Client();
 
-        int admitted = 0, refused = 0;
+        // Several senders at once, so that an upload waiting on its commit does not hold up the rest; for some seconds,
+        // as the instances learn of each other's spending a flush interval late.
+        int next = -1, admitted = 0;
         var clock = Stopwatch.StartNew();
-        for (int i = 0; clock.Elapsed < TimeSpan.FromSeconds(4); i++)
+        await Task.WhenAll(Enumerable.Range(0, SENDERS).Select(async _ =>
         {
-            using HttpResponseMessage answer = await (i % 2 == 0 ? a : b).PostAsync("/collector/event", Upload("roaming-install", i));
-            if (answer.StatusCode == HttpStatusCode.OK)
+            while (clock.Elapsed < SENDING)
             {
-                admitted++;
+                int i = Interlocked.Increment(ref next);
+                using HttpResponseMessage answer = await (i % 2 == 0 ? a : b).PostAsync("/collector/event", Upload("roaming-install", i));
+                Assert.True(answer.StatusCode is HttpStatusCode.OK or HttpStatusCode.TooManyRequests, answer.StatusCode.ToString());
+                if (answer.StatusCode == HttpStatusCode.OK)
+                {
+                    Interlocked.Increment(ref admitted);
+                }
+                await Task.Delay(20);
             }
-            else
-            {
-                Assert.Equal(HttpStatusCode.TooManyRequests, answer.StatusCode);
-                refused++;
-            }
-            await Task.Delay(10);
-        }
+        }));
         double seconds = clock.Elapsed.TotalSeconds;
         // One instance admits its burst and then the rate; two on their own would admit twice that.
         double alone = BURST + RATE * seconds;
-        output.WriteLine($"{admitted} admitted, {refused} refused in {seconds:0.0} s; one instance admits about {alone:0}");
-        Assert.True(refused > 0, "nothing was refused");
+        output.WriteLine($"{admitted} of {next + 1} admitted in {seconds:0.0} s; one instance admits about {alone:0}");
         Assert.InRange(admitted, BURST, 1.4 * alone);
     }
 
