@@ -42,6 +42,7 @@ internal sealed partial class PostgresStore : SqlStore
         """,
         ROLLUPS_MIGRATION,
         PARTITION_EVENTS_MIGRATION,
+        LIMITS_MIGRATION,
     ];
 
     private const int COUNTER_SHARDS = 64;
@@ -62,6 +63,9 @@ internal sealed partial class PostgresStore : SqlStore
     }
 
     public override string Provider => "postgres";
+
+    // Instances behind a load balancer share one database: their limits are kept in it too.
+    public override bool SharedByInstances => true;
 
     // The server runs transactions side by side; its commits share the disk syncs of those running together. With the
     // counters in shards they no longer queue on one row, and eight keep the database busier than four.

@@ -29,6 +29,7 @@ internal sealed class SqliteStore : SqlStore
         ACCOUNTS_MIGRATION,
         ROLLUPS_MIGRATION,
         EVENTS_BY_TIME_MIGRATION,
+        LIMITS_MIGRATION,
     ];
 
     /// <summary>Retention deletes the oldest events through this index, a step at a time, without reading the whole table.</summary>

@@ -20,7 +20,7 @@ public sealed class RollupTests
         await fixture.PostAll(client);
 
         var reader = (IAnalyticsReader)server.Store;
-        var report = new AnalyticsReport(reader, 0, 20, fixture.LastDay + 40);
+        AnalyticsReport report = await AnalyticsReport.ReadAsync(reader, 0, 20, fixture.LastDay + 40, CancellationToken.None);
         Assert.Equal(fixture.LastDay, report.LastDay);
 
         Dictionary<long, ActiveInstalls> active = AnalyticsReport.Active(reader.ActiveGaps(fixture.BaseDay - 40, fixture.LastDay), fixture.BaseDay - 2, fixture.LastDay);
@@ -50,7 +50,7 @@ public sealed class RollupTests
         }
         Assert.Equal(2, reader.Levels(100).Count);
 
-        DataTable revenue = report.Revenue().Tables[0];
+        DataTable revenue = (await report.RevenueAsync()).Tables[0];
         string[] day0 = revenue.Rows.Single(r => r[0] == AnalyticsReport.Day(fixture.BaseDay));
         int interstitial = revenue.Headers.ToList().IndexOf("Interstitial (USD)");
         Assert.Equal(fixture.RevenueOn(fixture.BaseDay, "Interstitial"), double.Parse(day0[interstitial], CultureInfo.InvariantCulture), 6);
