@@ -194,6 +194,11 @@ internal sealed unsafe class GlFunctions
         return true;
     }
 
+    /// <summary>Copies a box of the read framebuffer's colour upside down into a box of the same size in the draw
+    /// framebuffer (both counted from their bottom-left corners).</summary>
+    public void BlitColorFlipped(int sourceX, int sourceY, int width, int height, int targetX, int targetY) =>
+        _blitFramebuffer(sourceX, sourceY + height, sourceX + width, sourceY, targetX, targetY, targetX + width, targetY + height, COLOR_BUFFER_BIT, NEAREST);
+
     private bool IsComplete =>
         _getIntegerv != null && _getString != null && _genRenderbuffers != null && _deleteRenderbuffers != null
         && _bindRenderbuffer != null && _renderbufferStorageMultisample != null && _genFramebuffers != null

@@ -6,8 +6,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// The opaque sky picture drawn once at the window's size and copied into the window each frame after: a software GL
 /// copies a window of pixels for a fraction of what filtering a stretched picture over it costs. Drawn again when the
-/// picture, its tint, the folded backdrop's shade or the window's size change. The picture is kept in the window's own
-/// pixel layout where the GL allows, which lets a software GL copy it as plain memory instead of drawing a quad.
+/// picture, its tint, the folded backdrop's shade or the window's size change. The picture is a <see cref="WindowLayoutTarget"/>,
+/// copied as plain memory by a software GL.
 /// </summary>
 internal sealed class SkyCache : IDisposable
 {
@@ -42,7 +42,7 @@ internal sealed class SkyCache : IDisposable
             if (!_created || _target.Texture.Width != width || _target.Texture.Height != height)
             {
                 Release();
-                _target = CreateTarget(width, height);
+                _target = WindowLayoutTarget.Create(_gl, width, height, out _ownTarget);
                 _created = _target.Id != 0;
                 if (!_created)
                 {
@@ -50,19 +50,9 @@ internal sealed class SkyCache : IDisposable
                 }
             }
 
-            Raylib.BeginTextureMode(_target);
-            // Kept upside down and copied back flipped: a window's rows run top to bottom in a software GL's memory, a
-            // texture's bottom to top, so only a flipped copy is a plain copy of rows for it.
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.LoadIdentity();
-            Rlgl.Ortho(0, width, 0, height, 0, 1);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            // Upside down, the picture's triangles turn their backs.
-            Rlgl.DisableBackfaceCulling();
+            WindowLayoutTarget.BeginUpsideDown(_target, nudgeEdges: false);
             draw();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndTextureMode();
+            WindowLayoutTarget.End();
             _drawn = key;
             _valid = true;
         }
@@ -76,47 +66,11 @@ internal sealed class SkyCache : IDisposable
 
     public void Dispose() => Release();
 
-    // Falls back to raylib's own target (red-green-blue-alpha, copied by drawing) when the window-layout one fails.
-    private RenderTexture2D CreateTarget(int width, int height)
-    {
-        _ownTarget = false;
-        var texture = _gl!.CreateWindowLayoutTexture(width, height);
-        if (texture != 0)
-        {
-            var framebuffer = _gl!.CreateFramebuffer();
-            _gl.BindFramebuffer(GlFunctions.FRAMEBUFFER, framebuffer);
-            var complete = _gl.AttachTexture(GlFunctions.COLOR_ATTACHMENT0, texture) && _gl.IsFramebufferComplete();
-            _gl.BindFramebuffer(GlFunctions.FRAMEBUFFER, 0);
-            if (complete)
-            {
-                _ownTarget = true;
-                return new RenderTexture2D
-                {
-                    Id = framebuffer,
-                    Texture = new Raylib_cs.Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-                };
-            }
-
-            _gl.DeleteFramebuffer(framebuffer);
-            _gl.DeleteTexture(texture);
-        }
-
-        return Raylib.LoadRenderTexture(width, height);
-    }
-
     private void Release()
     {
         if (_created)
         {
-            if (_ownTarget)
-            {
-                _gl!.DeleteFramebuffer(_target.Id);
-                _gl.DeleteTexture(_target.Texture.Id);
-            }
-            else
-            {
-                Raylib.UnloadRenderTexture(_target);
-            }
+            WindowLayoutTarget.Release(_gl, _target, _ownTarget);
 
             _created = false;
         }
