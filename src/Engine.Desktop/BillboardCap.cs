@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 internal static class BillboardCap
 {
     /// <summary>The largest on-screen height of a billboard, as a share of the window's height.</summary>
-    public const float MAX_SHARE_OF_HEIGHT = 0.12f;
+    public const float MAX_SHARE_OF_HEIGHT = 0.125f;
 
     /// <summary>
     /// The world half-size to draw a billboard of <paramref name="half"/> at <paramref name="depth"/> along the
