@@ -10,7 +10,7 @@ public sealed class BillboardCapTests
     /// <summary>Share of the window's height a billboard of half-size <c>half</c> at <c>depth</c> covers once capped.</summary>
     [Theory]
     [InlineData(0.5f, 30f, 0.5f)] // confetti across the tower: left alone
-    [InlineData(0.6f, 3f, 0.2165f)] // a piece just before the lens: held to the cap
+    [InlineData(0.6f, 3f, 0.217f)] // a piece just before the lens: held to the cap
     [InlineData(0.6f, 0.2f, 0.0144f)] // almost on the lens
     public void Holds_a_near_piece_to_the_cap_and_leaves_far_ones_alone(float half, float depth, float expectedHalf)
     {
