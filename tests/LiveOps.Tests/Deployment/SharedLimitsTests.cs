@@ -45,7 +45,8 @@ public sealed class SharedLimitsTests(ITestOutputHelper output)
         // One instance admits its burst and then the rate; two on their own would admit twice that.
         double alone = BURST + RATE * seconds;
         output.WriteLine($"{admitted} of {next + 1} admitted in {seconds:0.0} s; one instance admits about {alone:0}");
-        Assert.InRange(admitted, BURST, 1.4 * alone);
+        // Up to the burst everything sent is admitted; on a loaded machine fewer than that may go out at all.
+        Assert.InRange(admitted, Math.Min(BURST, next + 1), 1.4 * alone);
     }
 
     [Theory]

@@ -45,10 +45,13 @@ public sealed class ClientLimitTests(ITestOutputHelper output)
         await using ServerRig server = await ServerRig.StartAsync("LiveOps:RatePerSecond=1", "LiveOps:RateBurst=2",
             "LiveOps:GlobalRatePerSecond=1", "LiveOps:GlobalRateBurst=12");
         using HttpClient client = server.Client();
-        // Twenty requests of one install: two pass, the rest are its own 429s and leave the ceiling's allowance alone.
+        // Twenty requests of one install: its burst of two passes, plus one a second while they go out (a loaded
+        // machine sends slowly); the rest are its own 429s and leave the ceiling's allowance alone.
+        var sending = Stopwatch.StartNew();
         HttpStatusCode[] flooding = await Statuses(client, Enumerable.Repeat("flooder", 20));
-        Assert.Equal(2, flooding.Count(s => s == HttpStatusCode.OK));
-        Assert.Equal(18, flooding.Count(s => s == HttpStatusCode.TooManyRequests));
+        int refilled = (int)Math.Ceiling(sending.Elapsed.TotalSeconds);
+        Assert.InRange(flooding.Count(s => s == HttpStatusCode.OK), 2, 2 + refilled);
+        Assert.Equal(20, flooding.Count(s => s is HttpStatusCode.OK or HttpStatusCode.TooManyRequests));
         HttpStatusCode[] others = await Statuses(client, Enumerable.Range(0, 10).Select(i => $"install-{i}"));
         Assert.All(others, s => Assert.Equal(HttpStatusCode.OK, s));
         // Past the ceiling every client hears that the server is busy, and when to come back.
