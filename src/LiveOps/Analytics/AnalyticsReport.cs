@@ -16,8 +16,8 @@ public sealed record ReportPage(IReadOnlyList<ChartData> Charts, IReadOnlyList<D
 public readonly record struct ActiveInstalls(long Daily, long Weekly, long Monthly);
 
 /// <summary>
-/// Turns the rollups into the dashboard's figures. Additive counts (new installs, sessions, events, revenue) follow the
-/// viewer's whole-hour offset from UTC; counts of distinct installs (active installs, retention, experiments) are per UTC day.
+/// Turns the rollups into the dashboard's figures, in the days of the viewer's whole-hour offset from UTC: active installs,
+/// retention, new installs, sessions, events and revenue. Experiment retention and parameter breakdowns are per UTC day.
 /// </summary>
 public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, int days, long todayUtc)
 {
@@ -73,10 +73,10 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
 
     public ReportPage ActivePlayers()
     {
-        Dictionary<long, ActiveInstalls> active = Active(store.ActiveGaps(FirstDay - 30, LastDay), FirstDay, LastDay);
+        Dictionary<long, ActiveInstalls> active = Active(store.ActiveGaps(FirstDay - 30, LastDay, Offset), FirstDay, LastDay);
         var newInstalls = PerLocalDay(store.NewInstallsPerHour(FromHour, ToHour));
         var sessions = PerLocalDay(store.EventsPerHour(FromHour, ToHour, SqlStore.SESSION_STARTED));
-        string zone = Offset == 0 ? "UTC" : "UTC day";
+        string zone = ZoneName();
         var rows = new List<string[]>();
         for (long day = LastDay; day >= FirstDay; day--)
         {
@@ -98,7 +98,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
 
     public ReportPage Retention(bool byWeek)
     {
-        var cells = store.Retention(FirstDay - (byWeek ? 6 : 0), LastDay);
+        var cells = store.Retention(FirstDay - (byWeek ? 6 : 0), LastDay, Offset);
         var cohorts = new SortedDictionary<long, Dictionary<long, long>>();
         foreach (RetentionCell cell in cells)
         {
@@ -151,8 +151,8 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
         return new ReportPage(
             [new ChartData("chart-retention", "Retention curve: share of a cohort with a session n days after its first", x, [("all cohorts", curve), .. recent], "%")],
             [new DataTable("retention", byWeek ? "Retention by install week" : "Retention by install day",
-                [byWeek ? "Cohort (install week, UTC)" : "Cohort (install day, UTC)", "Installs", .. RETENTION_DAYS.Select(n => $"Day {n}")], rows)],
-            ["An install's cohort is the UTC day of its first session (\"session_first\" or \"session_started\" event); day n counts the installs of the cohort "
+                [byWeek ? $"Cohort (install week, {ZoneName()})" : $"Cohort (install day, {ZoneName()})", "Installs", .. RETENTION_DAYS.Select(n => $"Day {n}")], rows)],
+            [$"Days are in {ZoneName()}. An install's cohort is the day of its first session (\"session_first\" or \"session_started\" event); day n counts the installs of the cohort "
              + "with a session n days later. A cell stays empty until the cohort is n days old; a week's share counts only its days that are old enough."]);
     }
 
@@ -191,7 +191,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
             impressions[day] = impressions.GetValueOrDefault(day) + h.Impressions;
         }
         string[] columns = hours.Any(h => !formats.Contains(h.Format)) ? [.. formats, "other"] : formats;
-        Dictionary<long, ActiveInstalls> active = Active(store.ActiveGaps(FirstDay, LastDay), FirstDay, LastDay);
+        Dictionary<long, ActiveInstalls> active = Active(store.ActiveGaps(FirstDay, LastDay, Offset), FirstDay, LastDay);
         double Total(long day) => columns.Sum(f => revenue.GetValueOrDefault((day, f)));
         var rows = new List<string[]>();
         for (long day = LastDay; day >= FirstDay; day--)
@@ -204,7 +204,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
             [new ChartData("chart-revenue", "Advert revenue per day (USD)", DayLabels(),
                 [.. columns.Select(f => (f, Series(d => revenue.GetValueOrDefault((d, f))))), ("total", Series(Total))], "USD")],
             [new DataTable("revenue", "Advert revenue per day",
-                ["Day", .. columns.Select(f => f + " (USD)"), "Total (USD)", "Impressions", "Daily active installs (UTC day)", "Revenue per daily active install (USD)", "Impressions per active install"], rows)],
+                ["Day", .. columns.Select(f => f + " (USD)"), "Total (USD)", "Impressions", $"Daily active installs ({ZoneName()})", "Revenue per daily active install (USD)", "Impressions per active install"], rows)],
             [$"Days are in {ZoneName()}. Revenue is the sum of the \"value\" parameter of \"ad_impression\" events by their \"ad_format\" "
              + "(the \"custom_ad_impression\" copy of each is not counted again)."]);
     }

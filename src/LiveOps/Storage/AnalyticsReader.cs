@@ -26,6 +26,9 @@ public interface IAnalyticsReader
 
     IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay);
 
+    /// <summary>The same counts in the days of a whole-hour offset from UTC.</summary>
+    IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay, int utcOffsetHours);
+
     /// <summary>Installs whose first event lies in the range, per UTC hour of that event.</summary>
     IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour);
 
@@ -33,6 +36,9 @@ public interface IAnalyticsReader
     IReadOnlyList<HourCount> EventsPerHour(long fromHour, long toHour, string? name);
 
     IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort);
+
+    /// <summary>The cohort table in the days of a whole-hour offset from UTC: the cohort is the viewer's day of the first session.</summary>
+    IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort, int utcOffsetHours);
 
     IReadOnlyList<LevelRow> Levels(int limit);
 
@@ -61,6 +67,57 @@ internal abstract partial class SqlStore : IAnalyticsReader
     public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay) =>
         Query("SELECT day, gap, installs FROM an_active_gaps WHERE day >= @f AND day <= @t",
             r => new GapCount(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromDay), ("t", toDay));
+
+    // A UTC day's hours fall on two of the viewer's days: the hours below Split on the day From days away, the others
+    // on the day after it. Each day row becomes up to two rows of the viewer's days, and an install found twice on one
+    // day comes out once (as a gap of 0, dropped, or through the distinct count).
+    private readonly record struct LocalSplit(long From, int Split)
+    {
+        public static LocalSplit Of(int utcOffsetHours) => utcOffsetHours >= 0 ? new(0, 24 - utcOffsetHours) : new(-1, -utcOffsetHours);
+
+        public long Low => (1L << Split) - 1;
+    }
+
+    public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay, int utcOffsetHours)
+    {
+        if (utcOffsetHours == 0)
+        {
+            return ActiveGaps(fromDay, toDay);
+        }
+        LocalSplit split = LocalSplit.Of(utcOffsetHours);
+        return Query($$"""
+            WITH d AS (SELECT install_id, day, hours FROM an_active_days WHERE day >= @f AND day <= @t),
+            l AS (SELECT install_id, day + @b AS day FROM d WHERE (hours & @lo) <> 0
+                UNION ALL SELECT install_id, day + @b + 1 FROM d WHERE (hours >> @k) <> 0),
+            g AS (SELECT day, day - LAG(day) OVER (PARTITION BY install_id ORDER BY day) AS gap FROM l)
+            SELECT day, CASE WHEN gap IS NULL OR gap > {{GAP_CAP}} THEN {{GAP_CAP}} ELSE gap END, COUNT(*) FROM g
+            WHERE (gap IS NULL OR gap > 0) AND day >= @from AND day <= @to GROUP BY 1, 2
+            """,
+            r => new GapCount(Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), r.GetInt64(2)),
+            ("f", fromDay - GAP_CAP - 1), ("t", toDay + 1), ("b", split.From), ("lo", split.Low), ("k", split.Split), ("from", fromDay), ("to", toDay));
+    }
+
+    public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort, int utcOffsetHours)
+    {
+        if (utcOffsetHours == 0)
+        {
+            return Retention(fromCohort, toCohort);
+        }
+        LocalSplit split = LocalSplit.Of(utcOffsetHours);
+        // The cohort is the viewer's day of the first session's hour: the lowest hour of the first UTC session day.
+        return Query($$"""
+            WITH c AS (SELECT i.install_id, i.first_session_day AS f, i.first_session_day + @b + CASE WHEN (s.hours & @lo) <> 0 THEN 0 ELSE 1 END AS cohort
+                FROM an_installs i JOIN an_session_days s ON s.install_id = i.install_id AND s.day = i.first_session_day
+                WHERE i.first_session_day >= @f - 1 AND i.first_session_day <= @t + 1),
+            w AS (SELECT c.install_id, c.cohort, s.day, s.hours FROM c JOIN an_session_days s ON s.install_id = c.install_id AND s.day >= c.f AND s.day <= c.f + {{RETENTION_DAYS + 2}}
+                WHERE c.cohort >= @f AND c.cohort <= @t),
+            l AS (SELECT install_id, cohort, day + @b AS day FROM w WHERE (hours & @lo) <> 0
+                UNION ALL SELECT install_id, cohort, day + @b + 1 FROM w WHERE (hours >> @k) <> 0)
+            SELECT cohort, day - cohort, COUNT(DISTINCT install_id) FROM l WHERE day - cohort >= 0 AND day - cohort <= {{RETENTION_DAYS}} GROUP BY cohort, day - cohort
+            """,
+            r => new RetentionCell(Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), r.GetInt64(2)),
+            ("f", fromCohort), ("t", toCohort), ("b", split.From), ("lo", split.Low), ("k", split.Split));
+    }
 
     public IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour) =>
         Query("SELECT first_ms / 3600000, COUNT(*) FROM an_installs WHERE first_ms >= @f AND first_ms < @t GROUP BY first_ms / 3600000",

@@ -41,6 +41,7 @@ internal sealed class PostgresStore : SqlStore
         ALTER TABLE daily_counts ADD PRIMARY KEY (day, shard)
         """,
         ROLLUPS_MIGRATION,
+        HOURS_MIGRATION,
     ];
 
     private const int COUNTER_SHARDS = 64;

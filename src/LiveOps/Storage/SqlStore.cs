@@ -63,6 +63,7 @@ internal abstract partial class SqlStore : ILiveOpsStore
         }
         transaction.Commit();
         BackfillRollups();
+        BackfillHours();
     }
 
     /// <summary>How many transactions may be written at once: one for a file database, several for a server.</summary>

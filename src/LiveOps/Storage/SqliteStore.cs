@@ -28,6 +28,7 @@ internal sealed class SqliteStore : SqlStore
         DAILY_COUNTS_MIGRATION,
         ACCOUNTS_MIGRATION,
         ROLLUPS_MIGRATION,
+        WithoutIfNotExistsOnColumns(HOURS_MIGRATION),
     ];
 
     private readonly string _connectionString;

@@ -69,6 +69,33 @@ public sealed class RollupTests
         Assert.Equal(expectedVariants, reader.Variants(fixture.LastDay).Select(v => (v.VariantId, v.Installs, v.Day1, v.LevelsSum, Math.Round(v.RevenueSum, 6))));
     }
 
+    [Theory]
+    [MemberData(nameof(PROVIDERS))]
+    public async Task ActiveInstallsAndCohortsFollowTheViewersDays(string provider)
+    {
+        await using ServerRig server = await ServerRig.StartOnAsync(provider);
+        using HttpClient client = server.Client();
+        var night = new NightFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / NightFixture.DAY_MS - 40);
+        await night.PostAll(client);
+        var reader = (IAnalyticsReader)server.Store;
+
+        // nt-a played at 23:30 and 00:30 UTC: two days in UTC, one in UTC+1.
+        long DaysOfA(int offset) => NightFixture.SESSIONS.Where(s => s.Install == "nt-a").Select(s => night.LocalDay(s.Hour, offset)).Distinct().Count();
+        Assert.Equal((2, 1), (DaysOfA(0), DaysOfA(1)));
+        foreach (int offset in NightFixture.OFFSETS)
+        {
+            Dictionary<long, ActiveInstalls> active = AnalyticsReport.Active(reader.ActiveGaps(night.FirstDay - 40, night.LastDay, offset), night.FirstDay, night.LastDay);
+            foreach (var (day, counts) in active)
+            {
+                Assert.True((night.ActiveIn(day, 1, offset), night.ActiveIn(day, 7, offset), night.ActiveIn(day, 30, offset)) == (counts.Daily, counts.Weekly, counts.Monthly),
+                    $"UTC{offset:+0;-0;+0} day {day - night.BaseDay}: {counts}");
+            }
+            var cells = reader.Retention(night.FirstDay, night.LastDay, offset).Where(c => c.Installs != 0).ToDictionary(c => (c.CohortDay, c.DayN), c => c.Installs);
+            Assert.True(night.Retention(offset).OrderBy(c => c.Key).SequenceEqual(cells.OrderBy(c => c.Key)),
+                $"UTC{offset:+0;-0;+0}: {string.Join(" ", cells.OrderBy(c => c.Key))}");
+        }
+    }
+
     [Fact]
     public async Task AnUpgradedStoreCountsTheEventsItHeldBeforeTheRollupsOnceAndAsIngestWould()
     {
