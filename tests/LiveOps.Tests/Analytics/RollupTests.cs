@@ -96,26 +96,33 @@ public sealed class RollupTests
         }
     }
 
-    [Fact]
-    public async Task AnUpgradedStoreCountsTheEventsItHeldBeforeTheRollupsOnceAndAsIngestWould()
+    // The database as an older version left it, with the same events: before the rollups (their script and the one
+    // adding the hours, the last two, undone), or with rollups whose day rows kept no hours (the last script undone).
+    [Theory]
+    [InlineData("""
+        DROP TABLE an_installs; DROP TABLE an_active_days; DROP TABLE an_session_days; DROP TABLE an_active_gaps; DROP TABLE an_retention;
+        DROP TABLE an_event_hours; DROP TABLE an_event_values; DROP TABLE an_revenue_hours; DROP TABLE an_levels; DROP TABLE an_level_firsts;
+        DROP INDEX sessions_by_install; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version >= (SELECT MAX(version) - 1 FROM schema_version)
+        """)]
+    [InlineData("""
+        DROP INDEX an_installs_by_first_session; DROP INDEX an_active_days_by_day; ALTER TABLE an_active_days DROP COLUMN hours; ALTER TABLE an_session_days DROP COLUMN hours;
+        DELETE FROM settings WHERE key LIKE 'analytics.hours%'; DELETE FROM schema_version WHERE version = (SELECT MAX(version) FROM schema_version)
+        """)]
+    public async Task AnUpgradedStoreCountsTheEventsItHeldBeforeOnceAndAsIngestWould(string downgrade)
     {
         await using ServerRig server = await ServerRig.StartAsync();
         using (HttpClient client = server.Client())
         {
             await new AnalyticsFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / AnalyticsFixture.DAY_MS - 40).PostAll(client);
+            await new NightFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / NightFixture.DAY_MS - 50).PostAll(client);
         }
         string before = Figures((IAnalyticsReader)server.Store);
 
-        // The database as the version before the rollups left it: the same events, no rollup tables.
         using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.Folder, "liveops.db")}"))
         {
             db.Open();
             using var command = db.CreateCommand();
-            command.CommandText = """
-                DROP TABLE an_installs; DROP TABLE an_active_days; DROP TABLE an_session_days; DROP TABLE an_active_gaps; DROP TABLE an_retention;
-                DROP TABLE an_event_hours; DROP TABLE an_event_values; DROP TABLE an_revenue_hours; DROP TABLE an_levels; DROP TABLE an_level_firsts;
-                DROP INDEX sessions_by_install; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version = (SELECT MAX(version) FROM schema_version)
-                """;
+            command.CommandText = downgrade;
             command.ExecuteNonQuery();
         }
         await server.RestartAsync(true);
@@ -128,6 +135,8 @@ public sealed class RollupTests
     private static string Figures(IAnalyticsReader reader) => string.Join("\n",
         string.Join(";", reader.ActiveGaps(0, long.MaxValue / 2).Where(g => g.Installs != 0).OrderBy(g => (g.Day, g.Gap))),
         string.Join(";", reader.Retention(0, long.MaxValue / 2).Where(c => c.Installs != 0).OrderBy(c => (c.CohortDay, c.DayN))),
+        string.Join(";", new[] { 1, -5 }.SelectMany(o => reader.ActiveGaps(0, 1_000_000, o).Where(g => g.Installs != 0).OrderBy(g => (g.Day, g.Gap)))),
+        string.Join(";", new[] { 1, -5 }.SelectMany(o => reader.Retention(0, 1_000_000, o).Where(c => c.Installs != 0).OrderBy(c => (c.CohortDay, c.DayN)))),
         string.Join(";", reader.Levels(100)),
         string.Join(";", reader.EventsPerHour(0, long.MaxValue / 2, null).OrderBy(h => (h.Hour, h.Key))),
         string.Join(";", reader.RevenuePerHour(0, long.MaxValue / 2).OrderBy(h => (h.Hour, h.Format))),
