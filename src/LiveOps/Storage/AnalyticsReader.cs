@@ -69,13 +69,49 @@ internal abstract partial class SqlStore : IAnalyticsReader
             r => new GapCount(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromDay), ("t", toDay));
 
     // A UTC day's hours fall on two of the viewer's days: the hours below Split on the day From days away, the others
-    // on the day after it. Each day row becomes up to two rows of the viewer's days, and an install found twice on one
-    // day comes out once (as a gap of 0, dropped, or through the distinct count).
+    // on the day after it. The day rows are folded here, one pass over an install's rows in day order: a scan of the
+    // rows is cheaper than having the database sort and window them.
     private readonly record struct LocalSplit(long From, int Split)
     {
         public static LocalSplit Of(int utcOffsetHours) => utcOffsetHours >= 0 ? new(0, 24 - utcOffsetHours) : new(-1, -utcOffsetHours);
 
-        public long Low => (1L << Split) - 1;
+        private long Low => (1L << Split) - 1;
+
+        /// <summary>The viewer's days of one install's UTC day rows (in day order), each once, in order.</summary>
+        public void LocalDays(List<(long Day, long Hours)> rows, List<long> days)
+        {
+            days.Clear();
+            rows.Sort((a, b) => a.Day.CompareTo(b.Day));
+            foreach (var (day, hours) in rows)
+            {
+                if ((hours & Low) != 0 && (days.Count == 0 || days[^1] != day + From))
+                {
+                    days.Add(day + From);
+                }
+                if ((hours >> Split) != 0)
+                {
+                    days.Add(day + From + 1);
+                }
+            }
+        }
+    }
+
+    private Dictionary<string, List<(long Day, long Hours)>> DayRows(string table, long fromDay, long toDay)
+    {
+        var installs = new Dictionary<string, List<(long, long)>>(StringComparer.Ordinal);
+        using DbConnection connection = Open();
+        using DbCommand command = Command(connection, null, $"SELECT install_id, day, hours FROM {table} WHERE day >= @f AND day <= @t", ("f", fromDay), ("t", toDay));
+        using DbDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            string install = reader.GetString(0);
+            if (!installs.TryGetValue(install, out List<(long, long)>? rows))
+            {
+                installs[install] = rows = [];
+            }
+            rows.Add((reader.GetInt64(1), reader.GetInt64(2)));
+        }
+        return installs;
     }
 
     public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay, int utcOffsetHours)
@@ -85,16 +121,22 @@ internal abstract partial class SqlStore : IAnalyticsReader
             return ActiveGaps(fromDay, toDay);
         }
         LocalSplit split = LocalSplit.Of(utcOffsetHours);
-        return Query($$"""
-            WITH d AS (SELECT install_id, day, hours FROM an_active_days WHERE day >= @f AND day <= @t),
-            l AS (SELECT install_id, day + @b AS day FROM d WHERE (hours & @lo) <> 0
-                UNION ALL SELECT install_id, day + @b + 1 FROM d WHERE (hours >> @k) <> 0),
-            g AS (SELECT day, day - LAG(day) OVER (PARTITION BY install_id ORDER BY day) AS gap FROM l)
-            SELECT day, CASE WHEN gap IS NULL OR gap > {{GAP_CAP}} THEN {{GAP_CAP}} ELSE gap END, COUNT(*) FROM g
-            WHERE (gap IS NULL OR gap > 0) AND day >= @from AND day <= @to GROUP BY 1, 2
-            """,
-            r => new GapCount(Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), r.GetInt64(2)),
-            ("f", fromDay - GAP_CAP - 1), ("t", toDay + 1), ("b", split.From), ("lo", split.Low), ("k", split.Split), ("from", fromDay), ("to", toDay));
+        var gaps = new Dictionary<(long, long), long>();
+        var days = new List<long>();
+        // A day's gap reaches back at most the cap, and the viewer's day lies at most one day from the UTC one.
+        foreach (List<(long Day, long Hours)> rows in DayRows("an_active_days", fromDay - GAP_CAP - 1, toDay + 1).Values)
+        {
+            split.LocalDays(rows, days);
+            for (int i = 0; i < days.Count; i++)
+            {
+                if (days[i] >= fromDay && days[i] <= toDay)
+                {
+                    var key = (days[i], i == 0 ? GAP_CAP : Math.Min(GAP_CAP, days[i] - days[i - 1]));
+                    gaps[key] = gaps.GetValueOrDefault(key) + 1;
+                }
+            }
+        }
+        return [.. gaps.Select(g => new GapCount(g.Key.Item1, g.Key.Item2, g.Value))];
     }
 
     public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort, int utcOffsetHours)
@@ -104,19 +146,33 @@ internal abstract partial class SqlStore : IAnalyticsReader
             return Retention(fromCohort, toCohort);
         }
         LocalSplit split = LocalSplit.Of(utcOffsetHours);
-        // The cohort is the viewer's day of the first session's hour: the lowest hour of the first UTC session day.
-        return Query($$"""
-            WITH c AS (SELECT i.install_id, i.first_session_day AS f, i.first_session_day + @b + CASE WHEN (s.hours & @lo) <> 0 THEN 0 ELSE 1 END AS cohort
-                FROM an_installs i JOIN an_session_days s ON s.install_id = i.install_id AND s.day = i.first_session_day
-                WHERE i.first_session_day >= @f - 1 AND i.first_session_day <= @t + 1),
-            w AS (SELECT c.install_id, c.cohort, s.day, s.hours FROM c JOIN an_session_days s ON s.install_id = c.install_id AND s.day >= c.f AND s.day <= c.f + {{RETENTION_DAYS + 2}}
-                WHERE c.cohort >= @f AND c.cohort <= @t),
-            l AS (SELECT install_id, cohort, day + @b AS day FROM w WHERE (hours & @lo) <> 0
-                UNION ALL SELECT install_id, cohort, day + @b + 1 FROM w WHERE (hours >> @k) <> 0)
-            SELECT cohort, day - cohort, COUNT(DISTINCT install_id) FROM l WHERE day - cohort >= 0 AND day - cohort <= {{RETENTION_DAYS}} GROUP BY cohort, day - cohort
-            """,
-            r => new RetentionCell(Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), r.GetInt64(2)),
-            ("f", fromCohort), ("t", toCohort), ("b", split.From), ("lo", split.Low), ("k", split.Split));
+        // The viewer's cohort day is that of the first session's hour, on the install's first UTC session day.
+        var firsts = Query("SELECT install_id, first_session_day FROM an_installs WHERE first_session_day >= @f AND first_session_day <= @t",
+            r => (r.GetString(0), r.GetInt64(1)), ("f", fromCohort - 1), ("t", toCohort + 1)).ToDictionary(f => f.Item1, f => f.Item2, StringComparer.Ordinal);
+        var cells = new Dictionary<(long, long), long>();
+        var days = new List<long>();
+        foreach (var (install, rows) in DayRows("an_session_days", fromCohort - 1, toCohort + RETENTION_DAYS + 1))
+        {
+            if (!firsts.TryGetValue(install, out long first))
+            {
+                continue;
+            }
+            rows.RemoveAll(r => r.Day < first);
+            split.LocalDays(rows, days);
+            if (days.Count == 0 || days[0] < fromCohort || days[0] > toCohort)
+            {
+                continue;
+            }
+            foreach (long day in days)
+            {
+                if (day - days[0] <= RETENTION_DAYS)
+                {
+                    var key = (days[0], day - days[0]);
+                    cells[key] = cells.GetValueOrDefault(key) + 1;
+                }
+            }
+        }
+        return [.. cells.Select(c => new RetentionCell(c.Key.Item1, c.Key.Item2, c.Value))];
     }
 
     public IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour) =>

@@ -65,8 +65,6 @@ internal abstract partial class SqlStore
     protected const string HOURS_MIGRATION = """
         ALTER TABLE an_active_days ADD COLUMN IF NOT EXISTS hours BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE an_session_days ADD COLUMN IF NOT EXISTS hours BIGINT NOT NULL DEFAULT 0;
-        CREATE INDEX IF NOT EXISTS an_installs_by_first_session ON an_installs (first_session_day);
-        CREATE INDEX IF NOT EXISTS an_active_days_by_day ON an_active_days (day);
         INSERT INTO settings (key, value) SELECT 'analytics.hours_backfill_to', CAST(COALESCE(MAX(id), 0) AS TEXT) FROM events WHERE true ON CONFLICT (key) DO NOTHING
         """;
 

@@ -105,7 +105,7 @@ public sealed class RollupTests
         DROP INDEX sessions_by_install; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version >= (SELECT MAX(version) - 1 FROM schema_version)
         """)]
     [InlineData("""
-        DROP INDEX an_installs_by_first_session; DROP INDEX an_active_days_by_day; ALTER TABLE an_active_days DROP COLUMN hours; ALTER TABLE an_session_days DROP COLUMN hours;
+        ALTER TABLE an_active_days DROP COLUMN hours; ALTER TABLE an_session_days DROP COLUMN hours;
         DELETE FROM settings WHERE key LIKE 'analytics.hours%'; DELETE FROM schema_version WHERE version = (SELECT MAX(version) FROM schema_version)
         """)]
     public async Task AnUpgradedStoreCountsTheEventsItHeldBeforeOnceAndAsIngestWould(string downgrade)
