@@ -27,8 +27,11 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
     private const long HOUR_MS = 3_600_000;
     private const long DAY_MS = 86_400_000;
 
-    /// <summary>The last day shown: the latest day with activity (a simulated or old population is shown where it lies), else today.</summary>
-    public long LastDay { get; } = Math.Min(store.LatestActiveDay() ?? todayUtc, todayUtc + 1);
+    /// <summary>
+    /// The last day shown: the latest day with activity (a simulated or old population is shown where it lies), else
+    /// today; east of UTC the evening of the latest UTC day is already the next day.
+    /// </summary>
+    public long LastDay { get; } = Math.Min((store.LatestActiveDay() ?? todayUtc) + (utcOffsetHours > 0 ? 1 : 0), todayUtc + 1);
 
     public long FirstDay => LastDay - days + 1;
 
