@@ -59,17 +59,13 @@ internal abstract partial class SqlStore
 
     /// <summary>
     /// The UTC hours (bit h for hour h) of each install's active and session days; the rows counted before the masks
-    /// existed get theirs from the events, up to the id noted here (see <see cref="BackfillHours"/>). SQLite has no
-    /// ADD COLUMN IF NOT EXISTS: its script runs once, by the schema version.
+    /// existed get theirs from the events, up to the id noted here (see <see cref="BackfillHours"/>).
     /// </summary>
     protected const string HOURS_MIGRATION = """
         ALTER TABLE an_active_days ADD COLUMN IF NOT EXISTS hours BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE an_session_days ADD COLUMN IF NOT EXISTS hours BIGINT NOT NULL DEFAULT 0;
         INSERT INTO settings (key, value) SELECT 'analytics.hours_backfill_to', CAST(COALESCE(MAX(id), 0) AS TEXT) FROM events WHERE true ON CONFLICT (key) DO NOTHING
         """;
-
-    protected static string WithoutIfNotExistsOnColumns(string migration) =>
-        migration.Replace("ADD COLUMN IF NOT EXISTS", "ADD COLUMN", StringComparison.Ordinal);
 
     internal const long ALL_HOURS = (1L << 24) - 1;
 
