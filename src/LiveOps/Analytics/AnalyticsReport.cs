@@ -31,7 +31,10 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
     /// The last day shown: the latest day with activity (a simulated or old population is shown where it lies), else
     /// today; east of UTC the evening of the latest UTC day is already the next day.
     /// </summary>
-    public long LastDay { get; } = Math.Min((store.LatestActiveDay() ?? todayUtc) + (utcOffsetHours > 0 ? 1 : 0), todayUtc + 1);
+    public long LastDay => Math.Min(UtcLastDay + (Offset > 0 ? 1 : 0), todayUtc + 1);
+
+    /// <summary>The last UTC day shown, which experiment retention counts to.</summary>
+    public long UtcLastDay { get; } = Math.Min(store.LatestActiveDay() ?? todayUtc, todayUtc + 1);
 
     public long FirstDay => LastDay - days + 1;
 
@@ -241,7 +244,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
 
     /// <summary>Every experiment with installs, each variant against control (the lowest variant id).</summary>
     public IReadOnlyList<(int ExperimentId, VariantAggregates Control, IReadOnlyList<VariantComparison> Comparisons)> Experiments() =>
-        [.. store.Variants(LastDay).GroupBy(v => v.ExperimentId).OrderBy(g => g.Key).Select(g =>
+        [.. store.Variants(UtcLastDay).GroupBy(v => v.ExperimentId).OrderBy(g => g.Key).Select(g =>
         {
             VariantAggregates[] variants = [.. g.OrderBy(v => v.VariantId).Select(Aggregates)];
             return (g.Key, variants[0], (IReadOnlyList<VariantComparison>)[.. variants.Skip(1).Select(v => VariantComparison.Compare(variants[0], v))]);

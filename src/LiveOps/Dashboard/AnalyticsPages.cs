@@ -103,7 +103,7 @@ internal static class AnalyticsPages
         var rows = new List<string[]>();
         var html = new StringBuilder();
         html.Append("<p class=\"method\" id=\"method\"><b>Method.</b> ").Append(E(ExperimentStatistics.METHOD))
-            .Append(E($" Retention counts only installs whose first session was at least 1 (day 1) or 7 (day 7) UTC days before {AnalyticsReport.Day(report.LastDay)}. Control is the variant with the lowest id."))
+            .Append(E($" Retention counts only installs whose first session was at least 1 (day 1) or 7 (day 7) UTC days before {AnalyticsReport.Day(report.UtcLastDay)}. Control is the variant with the lowest id."))
             .Append("</p>");
         html.Append(CultureInfo.InvariantCulture, $"<p class=\"note\" id=\"minimum\">Minimum sample: {ExperimentStatistics.MIN_INSTALLS_PER_VARIANT} installs in each variant, and for a rate at least {ExperimentStatistics.MIN_SUCCESSES} installs with and {ExperimentStatistics.MIN_SUCCESSES} without the outcome; below it a result reads \"{E(ExperimentStatistics.NOT_ENOUGH_DATA)}\".</p>");
         var (names, variantNames) = ExperimentNames(state);
