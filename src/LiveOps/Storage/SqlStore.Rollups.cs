@@ -67,8 +67,6 @@ internal abstract partial class SqlStore
         INSERT INTO settings (key, value) SELECT 'analytics.hours_backfill_to', CAST(COALESCE(MAX(id), 0) AS TEXT) FROM events WHERE true ON CONFLICT (key) DO NOTHING
         """;
 
-    internal const long ALL_HOURS = (1L << 24) - 1;
-
     // The events stored before the rollups existed (up to the id the migration noted) are counted once, in chunks,
     // each chunk's transaction noting how far it got, so a restart half way carries on without counting twice.
     private const string BACKFILL_TO = "analytics.backfill_to";

@@ -6,7 +6,8 @@ namespace LiveOps.Tests.Analytics;
 
 /// <summary>
 /// Installs that play around UTC midnight, so their days differ from zone to zone: "nt-a" plays at 23:30 and 00:30 UTC,
-/// one evening in UTC+1 and two days in UTC. The expected figures come from the clock times, through DateTimeOffset.
+/// one evening in UTC+1 and two days in UTC; nt-c's day 4 gains an hour in a later upload. The expected figures come
+/// from the clock times, through DateTimeOffset.
 /// </summary>
 public sealed class NightFixture(long baseDay)
 {
@@ -17,7 +18,7 @@ public sealed class NightFixture(long baseDay)
     [
         ("nt-a", 23.5), ("nt-a", 24.5),
         ("nt-b", 47.5), ("nt-b", 49.0), ("nt-b", 8 * 24 + 23.5),
-        ("nt-c", 1.5), ("nt-c", 3 * 24 + 0.5), ("nt-c", 4 * 24 + 12),
+        ("nt-c", 1.5), ("nt-c", 3 * 24 + 0.5), ("nt-c", 4 * 24 + 12), ("nt-c", 4 * 24 + 23.5),
     ];
 
     public static readonly int[] OFFSETS = [0, 1, -1, 5, -5, 14, -12];
