@@ -8,6 +8,8 @@ using LiveOps.Bench;
 //   dotnet run -c Release --project bench/LiveOps.Bench -- --analytics-events 10000000 [--provider sqlite|postgres] [--loaders 4]
 // Several instances (their own processes) behind nginx on one PostgreSQL, 1 to N of them in the same run:
 //   dotnet run -c Release --project bench/LiveOps.Bench -- --instances 3 --connection CS [--clients 32] [--seconds 10]
+// Disk per million events, and the time the events table's migration takes on an older database that size:
+//   dotnet run -c Release --project bench/LiveOps.Bench -- --size-events 1000000 [--provider sqlite|postgres]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -20,6 +22,11 @@ if (options.ContainsKey("analytics-events"))
 {
     return await new AnalyticsRun(Option("provider", "sqlite"), Option("connection", Environment.GetEnvironmentVariable("LIVEOPS_TEST_POSTGRES") ?? string.Empty),
         long.Parse(Option("analytics-events", "10000000"), CultureInfo.InvariantCulture), Number("loaders", 4)).RunAsync();
+}
+if (options.ContainsKey("size-events"))
+{
+    return new SizeRun(Option("provider", "sqlite"), Option("connection", Environment.GetEnvironmentVariable("LIVEOPS_TEST_POSTGRES") ?? string.Empty),
+        long.Parse(Option("size-events", "1000000"), CultureInfo.InvariantCulture)).Run();
 }
 if (options.ContainsKey("instances"))
 {

@@ -23,6 +23,12 @@ internal sealed unsafe class GlFunctions
     public const int SAMPLES = 0x80A9;
     public const int MAX_SAMPLES = 0x8D57;
     public const int RENDERER = 0x1F01;
+    public const int TEXTURE_2D = 0x0DE1;
+    public const int RGBA = 0x1908;
+    public const int BGRA = 0x80E1;
+    public const int UNSIGNED_BYTE = 0x1401;
+    public const int TEXTURE_MIN_FILTER = 0x2801;
+    public const int TEXTURE_MAG_FILTER = 0x2800;
 
     private readonly delegate* unmanaged<int, int*, void> _getIntegerv;
     private readonly delegate* unmanaged<int, byte*> _getString;
@@ -36,6 +42,12 @@ internal sealed unsafe class GlFunctions
     private readonly delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
     private readonly delegate* unmanaged<int, int> _checkFramebufferStatus;
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private readonly delegate* unmanaged<int, uint*, void> _genTextures;
+    private readonly delegate* unmanaged<int, uint*, void> _deleteTextures;
+    private readonly delegate* unmanaged<int, uint, void> _bindTexture;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
+    private readonly delegate* unmanaged<int, int, int, void> _texParameteri;
+    private readonly delegate* unmanaged<int, int, int, uint, int, void> _framebufferTexture2D;
 
     private GlFunctions(nint library)
     {
@@ -51,6 +63,12 @@ internal sealed unsafe class GlFunctions
         _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Pointer(library, "glFramebufferRenderbuffer");
         _checkFramebufferStatus = (delegate* unmanaged<int, int>)Pointer(library, "glCheckFramebufferStatus");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer(library, "glBlitFramebuffer");
+        _genTextures = (delegate* unmanaged<int, uint*, void>)Pointer(library, "glGenTextures");
+        _deleteTextures = (delegate* unmanaged<int, uint*, void>)Pointer(library, "glDeleteTextures");
+        _bindTexture = (delegate* unmanaged<int, uint, void>)Pointer(library, "glBindTexture");
+        _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Pointer(library, "glTexImage2D");
+        _texParameteri = (delegate* unmanaged<int, int, int, void>)Pointer(library, "glTexParameteri");
+        _framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Pointer(library, "glFramebufferTexture2D");
     }
 
     /// <summary>The calls of the current context, or null when raylib's build does not share its loader's pointers.</summary>
@@ -125,10 +143,61 @@ internal sealed unsafe class GlFunctions
     public void BlitColor(int width, int height) =>
         _blitFramebuffer(0, 0, width, height, 0, 0, width, height, COLOR_BUFFER_BIT, NEAREST);
 
+    /// <summary>Copies the read framebuffer's colour into the draw framebuffer upside down, pixel for pixel.</summary>
+    public void BlitColorFlipped(int width, int height) =>
+        _blitFramebuffer(0, height, width, 0, 0, 0, width, height, COLOR_BUFFER_BIT, NEAREST);
+
     /// <summary>Copies a box of the read framebuffer's colour into a box of the same size in the draw framebuffer
     /// (both counted from their bottom-left corners).</summary>
     public void BlitColor(int sourceX, int sourceY, int width, int height, int targetX, int targetY) =>
         _blitFramebuffer(sourceX, sourceY, sourceX + width, sourceY + height, targetX, targetY, targetX + width, targetY + height, COLOR_BUFFER_BIT, NEAREST);
+
+    /// <summary>
+    /// A colour texture laid out blue-green-red-alpha, as a window's pixels are, so a copy between the two can be a
+    /// plain copy of memory rather than a drawn quad; 0 when the GL lacks the calls. Unsized RGBA lets the GL pick
+    /// the layout of the data given.
+    /// </summary>
+    public uint CreateWindowLayoutTexture(int width, int height)
+    {
+        if (_genTextures == null || _bindTexture == null || _texImage2D == null || _texParameteri == null)
+        {
+            return 0;
+        }
+
+        uint id;
+        _genTextures(1, &id);
+        _bindTexture(TEXTURE_2D, id);
+        _texParameteri(TEXTURE_2D, TEXTURE_MIN_FILTER, NEAREST);
+        _texParameteri(TEXTURE_2D, TEXTURE_MAG_FILTER, NEAREST);
+        _texImage2D(TEXTURE_2D, 0, RGBA, width, height, 0, BGRA, UNSIGNED_BYTE, null);
+        _bindTexture(TEXTURE_2D, 0);
+        return id;
+    }
+
+    public void DeleteTexture(uint id)
+    {
+        if (id != 0 && _deleteTextures != null)
+        {
+            _deleteTextures(1, &id);
+        }
+    }
+
+    /// <summary>Attaches a texture as the bound framebuffer's colour; false when the GL lacks the call.</summary>
+    public bool AttachTexture(int attachment, uint texture)
+    {
+        if (_framebufferTexture2D == null)
+        {
+            return false;
+        }
+
+        _framebufferTexture2D(FRAMEBUFFER, attachment, TEXTURE_2D, texture, 0);
+        return true;
+    }
+
+    /// <summary>Copies a box of the read framebuffer's colour upside down into a box of the same size in the draw
+    /// framebuffer (both counted from their bottom-left corners).</summary>
+    public void BlitColorFlipped(int sourceX, int sourceY, int width, int height, int targetX, int targetY) =>
+        _blitFramebuffer(sourceX, sourceY + height, sourceX + width, sourceY, targetX, targetY, targetX + width, targetY + height, COLOR_BUFFER_BIT, NEAREST);
 
     private bool IsComplete =>
         _getIntegerv != null && _getString != null && _genRenderbuffers != null && _deleteRenderbuffers != null

@@ -513,6 +513,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawBillboards(ReadOnlySpan<Particle> particles, in Matrix4x4 toWorld, Color baseColor, RlTexture texture)
     {
+        // Only a perspective camera shows a near piece larger; an orthographic one leaves sizes alone.
+        var yScale = _projection.M34 != 0f ? _projection.M22 : 0f;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (ref readonly var p in particles)
@@ -524,7 +526,7 @@ internal sealed class SceneRenderer : IDisposable
 
             Rlgl.CheckRenderBatchLimit(4);
             var center = Vector3.Transform(p.Position, toWorld);
-            var half = p.Size * 0.5f;
+            var half = BillboardCap.HalfSize(p.Size * 0.5f, Vector3.Dot(center - _cameraPosition, _cameraForward), yScale);
             var r = _cameraRight * half;
             var u = _cameraUp * half;
             var c = baseColor.Multiply(p.Color).ToRaylib();

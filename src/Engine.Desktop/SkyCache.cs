@@ -6,7 +6,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// The opaque sky picture drawn once at the window's size and copied into the window each frame after: a software GL
 /// copies a window of pixels for a fraction of what filtering a stretched picture over it costs. Drawn again when the
-/// picture, its tint, the folded backdrop's shade or the window's size change.
+/// picture, its tint, the folded backdrop's shade or the window's size change. The picture is a <see cref="WindowLayoutTarget"/>,
+/// copied as plain memory by a software GL.
 /// </summary>
 internal sealed class SkyCache : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class SkyCache : IDisposable
     private readonly GlFunctions? _gl = GlFunctions.TryLoad();
     private RenderTexture2D _target;
     private bool _created;
+    private bool _ownTarget;
     private (uint Texture, int Version, int Tint, Vector4 Fade, int Width, int Height) _drawn;
     private bool _valid;
 
@@ -40,7 +42,7 @@ internal sealed class SkyCache : IDisposable
             if (!_created || _target.Texture.Width != width || _target.Texture.Height != height)
             {
                 Release();
-                _target = Raylib.LoadRenderTexture(width, height);
+                _target = WindowLayoutTarget.Create(_gl, width, height, out _ownTarget);
                 _created = _target.Id != 0;
                 if (!_created)
                 {
@@ -48,16 +50,16 @@ internal sealed class SkyCache : IDisposable
                 }
             }
 
-            Raylib.BeginTextureMode(_target);
+            WindowLayoutTarget.BeginUpsideDown(_target, nudgeEdges: false);
             draw();
-            Raylib.EndTextureMode();
+            WindowLayoutTarget.End();
             _drawn = key;
             _valid = true;
         }
 
         _gl.BindFramebuffer(GlFunctions.READ_FRAMEBUFFER, _target.Id);
         _gl.BindFramebuffer(GlFunctions.DRAW_FRAMEBUFFER, 0);
-        _gl.BlitColor(width, height);
+        _gl.BlitColorFlipped(width, height);
         _gl.BindFramebuffer(GlFunctions.FRAMEBUFFER, 0);
         return true;
     }
@@ -68,7 +70,8 @@ internal sealed class SkyCache : IDisposable
     {
         if (_created)
         {
-            Raylib.UnloadRenderTexture(_target);
+            WindowLayoutTarget.Release(_gl, _target, _ownTarget);
+
             _created = false;
         }
 

@@ -7,7 +7,8 @@ namespace Engine.Desktop;
 /// Pictures of the UI's still stretches (see <see cref="UiStillRuns"/>): each drawn once into a texture of its own
 /// box and copied into the window while it stays the same. A software GL then fills a card's pixels once a frame
 /// instead of once per layer, and an outlined label's once instead of nine times. The pictures hold premultiplied
-/// colour, so laying one over the window blends exactly as its layers drawn one by one would. A picture not drawn
+/// colour, so laying one over the window blends exactly as its layers drawn one by one would; they are
+/// <see cref="WindowLayoutTarget"/>s, so their opaque middles reach the window as plain copies. A picture not drawn
 /// in a frame is freed at its end, so only what shows keeps a texture.
 /// </summary>
 internal sealed class UiLayerCache : IDisposable
@@ -135,12 +136,11 @@ internal sealed class UiLayerCache : IDisposable
         if (!layer.Valid || layer.Target.Texture.Width != run.Width || layer.Target.Texture.Height != run.Height)
         {
             Release(layer);
-            layer.Target = Raylib.LoadRenderTexture(run.Width, run.Height);
+            layer.Target = WindowLayoutTarget.Create(_gl, run.Width, run.Height, out layer.Own);
             Raylib.SetTextureFilter(layer.Target.Texture, Raylib_cs.TextureFilter.Point);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(layer.Target);
+        WindowLayoutTarget.BeginUpsideDown(layer.Target, nudgeEdges: true);
         try
         {
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -195,10 +195,9 @@ internal sealed class UiLayerCache : IDisposable
         AddRectangle(layer, x1, y0, right, y1);
         Lay(layer, _quad, blend: true);
         Rlgl.DrawRenderBatchActive();
-        var pictureTop = layer.Y + layer.Target.Texture.Height;
         _gl!.BindFramebuffer(GlFunctions.READ_FRAMEBUFFER, layer.Target.Id);
         _gl.BindFramebuffer(GlFunctions.DRAW_FRAMEBUFFER, 0);
-        _gl.BlitColor(x0 - layer.X, pictureTop - y1, x1 - x0, y1 - y0, x0, Raylib.GetScreenHeight() - y1);
+        _gl.BlitColorFlipped(x0 - layer.X, y0 - layer.Y, x1 - x0, y1 - y0, x0, Raylib.GetScreenHeight() - y1);
         _gl.BindFramebuffer(GlFunctions.FRAMEBUFFER, 0);
     }
 
@@ -218,7 +217,7 @@ internal sealed class UiLayerCache : IDisposable
         return x1 > x0 && y1 > y0;
     }
 
-    // Two triangles of the window box, with the picture's coordinates there; its rows run bottom-up.
+    // Two triangles of the window box, with the picture's coordinates there; its rows are upside down.
     private void AddRectangle(Layer layer, float x0, float y0, float x1, float y1)
     {
         if (x1 <= x0 || y1 <= y0)
@@ -227,7 +226,7 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         float width = layer.Target.Texture.Width, height = layer.Target.Texture.Height;
-        UiVertex At(float x, float y) => new(new(x, y), new((x - layer.X) / width, 1f - (y - layer.Y) / height));
+        UiVertex At(float x, float y) => new(new(x, y), new((x - layer.X) / width, (y - layer.Y) / height));
         var topLeft = At(x0, y0);
         var bottomRight = At(x1, y1);
         _quad.Add(topLeft);
@@ -286,11 +285,11 @@ internal sealed class UiLayerCache : IDisposable
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
-    private static void Release(Layer layer)
+    private void Release(Layer layer)
     {
         if (layer.Valid || layer.Target.Id != 0)
         {
-            Raylib.UnloadRenderTexture(layer.Target);
+            WindowLayoutTarget.Release(_gl, layer.Target, layer.Own);
         }
 
         layer.Target = default;
@@ -300,6 +299,7 @@ internal sealed class UiLayerCache : IDisposable
     private sealed class Layer
     {
         public RenderTexture2D Target;
+        public bool Own;
         public ulong Signature;
         public int X;
         public int Y;

@@ -11,6 +11,8 @@ public sealed class LinuxRelease : IAsyncLifetime
 {
     public static readonly ReleaseTarget Target = new(Product.Game, "linux-x64");
 
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> Made = [];
+
     public string Archive { get; private set; } = "";
 
     public string Version { get; private set; } = "";
@@ -35,7 +37,25 @@ public sealed class LinuxRelease : IAsyncLifetime
         Folder = Assert.Single(Directory.GetDirectories(unpacked));
     }
 
-    public Task DisposeAsync() => Task.CompletedTask;
+    // Every folder the tests made, archive and unpacked game included (some 90 MB a run), goes with the fixture.
+    public Task DisposeAsync()
+    {
+        foreach (var dir in Made)
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+
+        return Task.CompletedTask;
+    }
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
@@ -98,6 +118,7 @@ public sealed class LinuxRelease : IAsyncLifetime
     {
         var dir = Path.Combine(Path.GetTempPath(), "hopspire-release-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
+        Made.Add(dir);
         return dir;
     }
 }

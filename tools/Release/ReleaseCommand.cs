@@ -139,6 +139,12 @@ public static class ReleaseCommand
             start.ArgumentList.Add(arg);
         }
 
+        // Build nodes and compiler servers left running would inherit our output pipes and keep them open for
+        // minutes after the build, so reading the output to its end would wait for them.
+        start.ArgumentList.Add("-nodeReuse:false");
+        start.ArgumentList.Add("-p:UseSharedCompilation=false");
+        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
+        start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment["DOTNET_NOLOGO"] = "1";
         using var process = Process.Start(start)!;

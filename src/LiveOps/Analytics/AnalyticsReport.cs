@@ -19,7 +19,7 @@ public readonly record struct ActiveInstalls(long Daily, long Weekly, long Month
 /// Turns the rollups into the dashboard's figures, in the days of the viewer's whole-hour offset from UTC: active installs,
 /// retention, new installs, sessions, events and revenue. Experiment retention and parameter breakdowns are per UTC day.
 /// </summary>
-public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, int days, long todayUtc)
+public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, int days, long todayUtc, long? latestActiveDay, CancellationToken cancel)
 {
     public static readonly int[] RETENTION_DAYS = [1, 3, 7, 14, 30];
     public const int GONE_AFTER_DAYS = 7;
@@ -34,7 +34,11 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
     public long LastDay => Math.Min(UtcLastDay + (Offset > 0 ? 1 : 0), todayUtc + 1);
 
     /// <summary>The last UTC day shown, which experiment retention counts to.</summary>
-    public long UtcLastDay { get; } = Math.Min(store.LatestActiveDay() ?? todayUtc, todayUtc + 1);
+    public long UtcLastDay { get; } = Math.Min(latestActiveDay ?? todayUtc, todayUtc + 1);
+
+    /// <summary>A report whose figures are read as the request asks for them, without holding a thread while the store answers.</summary>
+    public static async ValueTask<AnalyticsReport> ReadAsync(IAnalyticsReader store, int utcOffsetHours, int days, long todayUtc, CancellationToken cancel) =>
+        new(store, utcOffsetHours, days, todayUtc, await store.LatestActiveDayAsync(cancel).ConfigureAwait(false), cancel);
 
     public long FirstDay => LastDay - days + 1;
 
@@ -77,11 +81,11 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
         return result;
     }
 
-    public ReportPage ActivePlayers()
+    public async Task<ReportPage> ActivePlayersAsync()
     {
-        Dictionary<long, ActiveInstalls> active = Active(store.ActiveGaps(FirstDay - 30, LastDay, Offset), FirstDay, LastDay);
-        var newInstalls = PerLocalDay(store.NewInstallsPerHour(FromHour, ToHour));
-        var sessions = PerLocalDay(store.EventsPerHour(FromHour, ToHour, SqlStore.SESSION_STARTED));
+        Dictionary<long, ActiveInstalls> active = Active(await store.ActiveGapsAsync(FirstDay - 30, LastDay, Offset, cancel).ConfigureAwait(false), FirstDay, LastDay);
+        var newInstalls = PerLocalDay(await store.NewInstallsPerHourAsync(FromHour, ToHour, cancel).ConfigureAwait(false));
+        var sessions = PerLocalDay(await store.EventsPerHourAsync(FromHour, ToHour, SqlStore.SESSION_STARTED, cancel).ConfigureAwait(false));
         string zone = ZoneName();
         var rows = new List<string[]>();
         for (long day = LastDay; day >= FirstDay; day--)
@@ -102,9 +106,9 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
              + "a new install is counted on the day of its first event; sessions are \"session_started\" events."]);
     }
 
-    public ReportPage Retention(bool byWeek)
+    public async Task<ReportPage> RetentionAsync(bool byWeek)
     {
-        var cells = store.Retention(FirstDay - (byWeek ? 6 : 0), LastDay, Offset);
+        var cells = await store.RetentionAsync(FirstDay - (byWeek ? 6 : 0), LastDay, Offset, cancel).ConfigureAwait(false);
         var cohorts = new SortedDictionary<long, Dictionary<long, long>>();
         foreach (RetentionCell cell in cells)
         {
@@ -162,10 +166,10 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
              + "with a session n days later. A cell stays empty until the cohort is n days old; a week's share counts only its days that are old enough."]);
     }
 
-    public ReportPage Levels()
+    public async Task<ReportPage> LevelsAsync()
     {
-        IReadOnlyList<LevelRow> levels = store.Levels(500);
-        var gone = store.LastLevelOfInstallsGoneBefore((LastDay + 1 - GONE_AFTER_DAYS) * DAY_MS).ToDictionary(g => g.Level, g => g.Installs);
+        IReadOnlyList<LevelRow> levels = await store.LevelsAsync(500, cancel).ConfigureAwait(false);
+        var gone = (await store.LastLevelOfInstallsGoneBeforeAsync((LastDay + 1 - GONE_AFTER_DAYS) * DAY_MS, cancel).ConfigureAwait(false)).ToDictionary(g => g.Level, g => g.Installs);
         var rows = levels.Select(l => new[]
         {
             N(l.Level), N(l.Starters), N(l.Completers), N(l.Failers), N(l.Starts), N(l.Completes), N(l.Fails),
@@ -183,9 +187,9 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
              + $"An install stopped at the highest level it started when it sent nothing in the {GONE_AFTER_DAYS} days up to {Day(LastDay)}."]);
     }
 
-    public ReportPage Revenue()
+    public async Task<ReportPage> RevenueAsync()
     {
-        IReadOnlyList<RevenueHour> hours = store.RevenuePerHour(FromHour, ToHour);
+        IReadOnlyList<RevenueHour> hours = await store.RevenuePerHourAsync(FromHour, ToHour, cancel).ConfigureAwait(false);
         string[] formats = [.. hours.GroupBy(h => h.Format).OrderByDescending(g => g.Sum(h => h.Revenue)).Take(8).Select(g => g.Key)];
         var revenue = new Dictionary<(long, string), double>();
         var impressions = new Dictionary<long, long>();
@@ -197,7 +201,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
             impressions[day] = impressions.GetValueOrDefault(day) + h.Impressions;
         }
         string[] columns = hours.Any(h => !formats.Contains(h.Format)) ? [.. formats, "other"] : formats;
-        Dictionary<long, ActiveInstalls> active = Active(store.ActiveGaps(FirstDay, LastDay, Offset), FirstDay, LastDay);
+        Dictionary<long, ActiveInstalls> active = Active(await store.ActiveGapsAsync(FirstDay, LastDay, Offset, cancel).ConfigureAwait(false), FirstDay, LastDay);
         double Total(long day) => columns.Sum(f => revenue.GetValueOrDefault((day, f)));
         var rows = new List<string[]>();
         for (long day = LastDay; day >= FirstDay; day--)
@@ -215,9 +219,9 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
              + "(the \"custom_ad_impression\" copy of each is not counted again)."]);
     }
 
-    public ReportPage Events(string? name, string? param)
+    public async Task<ReportPage> EventsAsync(string? name, string? param)
     {
-        IReadOnlyList<HourCount> hours = store.EventsPerHour(FromHour, ToHour, name);
+        IReadOnlyList<HourCount> hours = await store.EventsPerHourAsync(FromHour, ToHour, name, cancel).ConfigureAwait(false);
         long[] shownDays = [.. Enumerable.Range(0, (int)Math.Min(7, LastDay - FirstDay + 1)).Select(k => LastDay - k)];
         var perDay = new Dictionary<(string, long), long>();
         foreach (HourCount h in hours)
@@ -233,7 +237,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
         var notes = new List<string> { $"Breakdowns are kept for the parameters {string.Join(", ", SqlStore.BREAKDOWN_PARAMS.Select(p => "\"" + p + "\""))} (values up to 40 characters), per UTC day." };
         if (name is not null && param is not null)
         {
-            IReadOnlyList<ValueCount> values = store.EventValues(name, param, FirstDay, LastDay);
+            IReadOnlyList<ValueCount> values = await store.EventValuesAsync(name, param, FirstDay, LastDay, cancel).ConfigureAwait(false);
             var byValue = values.GroupBy(v => v.Value).Select(g => (Value: g.Key, Total: g.Sum(v => v.Count), Days: g.ToDictionary(v => v.Day, v => v.Count)))
                 .OrderByDescending(v => v.Total).ThenBy(v => v.Value, StringComparer.Ordinal).Take(100);
             tables.Add(new DataTable("breakdown", $"\"{name}\" by \"{param}\" (UTC days)", [param, "Total", .. shownDays.Select(Day)],
@@ -243,8 +247,8 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
     }
 
     /// <summary>Every experiment with installs, each variant against control (the lowest variant id).</summary>
-    public IReadOnlyList<(int ExperimentId, VariantAggregates Control, IReadOnlyList<VariantComparison> Comparisons)> Experiments() =>
-        [.. store.Variants(UtcLastDay).GroupBy(v => v.ExperimentId).OrderBy(g => g.Key).Select(g =>
+    public async Task<IReadOnlyList<(int ExperimentId, VariantAggregates Control, IReadOnlyList<VariantComparison> Comparisons)>> ExperimentsAsync() =>
+        [.. (await store.VariantsAsync(UtcLastDay, cancel).ConfigureAwait(false)).GroupBy(v => v.ExperimentId).OrderBy(g => g.Key).Select(g =>
         {
             VariantAggregates[] variants = [.. g.OrderBy(v => v.VariantId).Select(Aggregates)];
             return (g.Key, variants[0], (IReadOnlyList<VariantComparison>)[.. variants.Skip(1).Select(v => VariantComparison.Compare(variants[0], v))]);

@@ -42,10 +42,11 @@ internal sealed class ConfigService
             {
                 return snapshot.Answer;
             }
-            long latest = _store.LatestRevisionId();
+            // The refresh serves every fetch waiting behind it, so one caller going away does not cancel it.
+            long latest = await _store.LatestRevisionIdAsync(CancellationToken.None).ConfigureAwait(false);
             if (snapshot is null || snapshot.RevisionId != latest)
             {
-                ConfigRevision? revision = latest == 0 ? null : _store.Revision(latest);
+                ConfigRevision? revision = latest == 0 ? null : await _store.RevisionAsync(latest, CancellationToken.None).ConfigureAwait(false);
                 // Stored indented for the diffs, served compact.
                 string compact = System.Text.Json.Nodes.JsonNode.Parse(revision?.Document ?? EMPTY_DOCUMENT)!.ToJsonString();
                 snapshot = new Snapshot(latest, new ConfigAnswer(Encoding.UTF8.GetBytes(compact)), DateTime.MinValue);
@@ -72,6 +73,20 @@ internal sealed class ConfigService
         return (revision, null);
     }
 
+    /// <summary>As <see cref="Publish"/>, for a request: no thread waits while the store writes.</summary>
+    public async Task<(ConfigRevision? Revision, string? Error)> PublishAsync(string document, string author, string note, long? rollbackOf = null,
+        CancellationToken cancel = default)
+    {
+        string? error = ConfigDocumentValidator.Validate(document, out string normalised);
+        if (error is not null)
+        {
+            return (null, error);
+        }
+        ConfigRevision revision = await _store.PublishAsync(normalised, author, note, rollbackOf, cancel).ConfigureAwait(false);
+        _snapshot = null;
+        return (revision, null);
+    }
+
     public (ConfigRevision? Revision, string? Error) Rollback(long revisionId, string author)
     {
         ConfigRevision? old = _store.Revision(revisionId);
@@ -80,6 +95,16 @@ internal sealed class ConfigService
             return (null, $"There is no revision {revisionId}");
         }
         return Publish(old.Document, author, $"Rollback to revision {revisionId}", revisionId);
+    }
+
+    public async Task<(ConfigRevision? Revision, string? Error)> RollbackAsync(long revisionId, string author, CancellationToken cancel)
+    {
+        ConfigRevision? old = await _store.RevisionAsync(revisionId, cancel).ConfigureAwait(false);
+        if (old is null)
+        {
+            return (null, $"There is no revision {revisionId}");
+        }
+        return await PublishAsync(old.Document, author, $"Rollback to revision {revisionId}", revisionId, cancel).ConfigureAwait(false);
     }
 
     private sealed record Snapshot(long RevisionId, ConfigAnswer Answer, DateTime FreshUntil);

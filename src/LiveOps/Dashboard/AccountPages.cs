@@ -43,7 +43,7 @@ internal static class AccountPages
             return await Show(context, state, "Pick a role: viewer, editor or admin.", null);
         }
         string password = PasswordHash.NewSecret();
-        if (!state.Store.AddAccount(new Account(name, PasswordHash.Create(password), role, true, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())))
+        if (!await state.Store.AddAccountAsync(new Account(name, PasswordHash.Create(password), role, true, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), context.RequestAborted))
         {
             return await Show(context, state, $"There is already an account named {name}.", null);
         }
@@ -56,15 +56,15 @@ internal static class AccountPages
         IFormCollection form = await context.Request.ReadFormAsync();
         string name = Roles.NormalName(form["name"]);
         string role = form["role"].ToString();
-        if (!Roles.IsRole(role) || state.Store.Account(name) is not { } account)
+        if (!Roles.IsRole(role) || await state.Store.AccountAsync(name, context.RequestAborted) is not { } account)
         {
             return await Show(context, state, "No such account or role.", null);
         }
-        if (account.Role == Roles.ADMIN && role != Roles.ADMIN && IsLastAdmin(state, name))
+        if (account.Role == Roles.ADMIN && role != Roles.ADMIN && await IsLastAdmin(context, state, name))
         {
             return await Show(context, state, $"{name} is the last admin; make another admin first.", null);
         }
-        state.Store.SetRole(name, role);
+        await state.Store.SetRoleAsync(name, role, context.RequestAborted);
         state.Log.LogInformation("Dashboard: {Admin} made {Name} {Role}", context.User.Identity!.Name, name, role);
         return Results.Redirect(ROOT);
     }
@@ -74,12 +74,12 @@ internal static class AccountPages
         IFormCollection form = await context.Request.ReadFormAsync();
         string name = Roles.NormalName(form["name"]);
         string password = PasswordHash.NewSecret();
-        if (!state.Store.SetPassword(name, PasswordHash.Create(password), shown: true))
+        if (!await state.Store.SetPasswordAsync(name, PasswordHash.Create(password), shown: true, context.RequestAborted))
         {
             return await Show(context, state, "No such account.", null);
         }
         // Whoever knew the old password is signed out everywhere.
-        state.Store.DeleteSessions(name);
+        await state.Store.DeleteSessionsAsync(name, context.RequestAborted);
         state.Log.LogInformation("Dashboard: {Admin} gave {Name} a new password", context.User.Identity!.Name, name);
         return await Show(context, state, null, (name, password));
     }
@@ -96,11 +96,11 @@ internal static class AccountPages
         {
             return await Show(context, state, "You cannot delete your own account.", null);
         }
-        if (state.Store.Account(name) is { Role: Roles.ADMIN } && IsLastAdmin(state, name))
+        if (await state.Store.AccountAsync(name, context.RequestAborted) is { Role: Roles.ADMIN } && await IsLastAdmin(context, state, name))
         {
             return await Show(context, state, $"{name} is the last admin.", null);
         }
-        if (!state.Store.DeleteAccount(name))
+        if (!await state.Store.DeleteAccountAsync(name, context.RequestAborted))
         {
             return await Show(context, state, "No such account.", null);
         }
@@ -108,10 +108,10 @@ internal static class AccountPages
         return Results.Redirect(ROOT);
     }
 
-    private static bool IsLastAdmin(ServerState state, string name) =>
-        !state.Store.Accounts().Any(a => a.Role == Roles.ADMIN && a.Name != name);
+    private static async Task<bool> IsLastAdmin(HttpContext context, ServerState state, string name) =>
+        !(await state.Store.AccountsAsync(context.RequestAborted)).Any(a => a.Role == Roles.ADMIN && a.Name != name);
 
-    private static Task<IResult> Show(HttpContext context, ServerState state, string? error, (string Name, string Password)? shown)
+    private static async Task<IResult> Show(HttpContext context, ServerState state, string? error, (string Name, string Password)? shown)
     {
         string token = DashboardEndpoints.Token(context);
         var body = new StringBuilder();
@@ -124,7 +124,7 @@ internal static class AccountPages
             body.Append($"<p class=\"ok\" id=\"new-password\">Password of <b>{E(s.Name)}</b> (shown only now; only its hash is kept): <code id=\"password\">{E(s.Password)}</code></p>");
         }
         body.Append("<section><h2>Accounts</h2><table id=\"accounts\"><tr><th>Account</th><th>Role</th><th>Created (UTC)</th><th></th><th></th></tr>");
-        foreach (Account account in state.Store.Accounts())
+        foreach (Account account in await state.Store.AccountsAsync(context.RequestAborted))
         {
             string hidden = $"{Forgery(token)}<input type=\"hidden\" name=\"name\" value=\"{E(account.Name)}\">";
             string options = string.Concat(Roles.ALL.Select(r => $"<option{(r == account.Role ? " selected" : "")}>{r}</option>"));
@@ -143,6 +143,6 @@ internal static class AccountPages
             <p>The new account's password is shown once, here; hand it over yourself.</p></section>
             """);
         int status = error is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest;
-        return DashboardEndpoints.Page(context, Layout("Accounts", token, body.ToString()), status);
+        return await DashboardEndpoints.Page(context, Layout("Accounts", token, body.ToString()), status);
     }
 }

@@ -32,12 +32,12 @@ internal static class AnalyticsPages
         foreach (var (path, _) in PAGES)
         {
             string page = path;
-            app.MapGet("/dashboard/" + page, (Delegate)((HttpContext c) => guarded(c, () => Task.FromResult(Render(c, state, token, page)))));
+            app.MapGet("/dashboard/" + page, (Delegate)((HttpContext c) => guarded(c, () => Render(c, state, token, page))));
         }
-        app.MapGet("/dashboard/install", (Delegate)((HttpContext c) => guarded(c, () => Task.FromResult(Install(c, state, token)))));
+        app.MapGet("/dashboard/install", (Delegate)((HttpContext c) => guarded(c, () => Install(c, state, token))));
     }
 
-    private static IResult Render(HttpContext context, ServerState state, Func<HttpContext, string> token, string page)
+    private static async Task<IResult> Render(HttpContext context, ServerState state, Func<HttpContext, string> token, string page)
     {
         if (state.Store is not IAnalyticsReader reader)
         {
@@ -47,7 +47,7 @@ internal static class AnalyticsPages
         int days = int.TryParse(query["days"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int d) ? Math.Clamp(d, 1, MAX_DAYS) : page == "retention" ? 60 : 30;
         int offset = ZoneOffset(query["tz"]);
         long today = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 86_400_000;
-        var report = new AnalyticsReport(reader, offset, days, today);
+        AnalyticsReport report = await AnalyticsReport.ReadAsync(reader, offset, days, today, context.RequestAborted);
         string? name = NonEmpty(query["name"]);
         string? param = NonEmpty(query["param"]);
         bool byWeek = query["by"] == "week";
@@ -56,16 +56,16 @@ internal static class AnalyticsPages
         string? extra = null;
         switch (page)
         {
-            case "active": figures = report.ActivePlayers(); break;
-            case "retention": figures = report.Retention(byWeek); break;
-            case "levels": figures = report.Levels(); break;
-            case "revenue": figures = report.Revenue(); break;
+            case "active": figures = await report.ActivePlayersAsync(); break;
+            case "retention": figures = await report.RetentionAsync(byWeek); break;
+            case "levels": figures = await report.LevelsAsync(); break;
+            case "revenue": figures = await report.RevenueAsync(); break;
             case "events":
-                figures = report.Events(name, param);
-                extra = EventsForm(reader, name, param);
+                figures = await report.EventsAsync(name, param);
+                extra = await EventsForm(reader, name, param, context.RequestAborted);
                 break;
             default:
-                (figures, extra) = Experiments(report, state);
+                (figures, extra) = await Experiments(report, state, context.RequestAborted);
                 break;
         }
         if (query["format"] == "csv")
@@ -98,7 +98,7 @@ internal static class AnalyticsPages
         return Html(Pages.Layout(title, token(context), body.ToString()));
     }
 
-    private static (ReportPage, string) Experiments(AnalyticsReport report, ServerState state)
+    private static async Task<(ReportPage, string)> Experiments(AnalyticsReport report, ServerState state, CancellationToken cancel)
     {
         var rows = new List<string[]>();
         var html = new StringBuilder();
@@ -106,8 +106,8 @@ internal static class AnalyticsPages
             .Append(E($" Retention counts only installs whose first session was at least 1 (day 1) or 7 (day 7) UTC days before {AnalyticsReport.Day(report.UtcLastDay)}. Control is the variant with the lowest id."))
             .Append("</p>");
         html.Append(CultureInfo.InvariantCulture, $"<p class=\"note\" id=\"minimum\">Minimum sample: {ExperimentStatistics.MIN_INSTALLS_PER_VARIANT} installs in each variant, and for a rate at least {ExperimentStatistics.MIN_SUCCESSES} installs with and {ExperimentStatistics.MIN_SUCCESSES} without the outcome; below it a result reads \"{E(ExperimentStatistics.NOT_ENOUGH_DATA)}\".</p>");
-        var (names, variantNames) = ExperimentNames(state);
-        foreach (var (id, control, comparisons) in report.Experiments())
+        var (names, variantNames) = await ExperimentNames(state, cancel);
+        foreach (var (id, control, comparisons) in await report.ExperimentsAsync())
         {
             string experiment = Named(id, names.GetValueOrDefault(id));
             string[] values = [Value(control.Day1.Rate, true), Value(control.Day7.Rate, true), Value(control.LevelsCompleted.Mean, false), Value(control.AdRevenue.Mean, false, 4)];
@@ -141,11 +141,11 @@ internal static class AnalyticsPages
     }
 
     // Uploads carry only ids: the names are those of the published configuration, when it still lists the experiment.
-    private static (Dictionary<int, string>, Dictionary<(int, int), string>) ExperimentNames(ServerState state)
+    private static async Task<(Dictionary<int, string>, Dictionary<(int, int), string>)> ExperimentNames(ServerState state, CancellationToken cancel)
     {
         var names = new Dictionary<int, string>();
         var variants = new Dictionary<(int, int), string>();
-        if (state.Store.LatestRevision()?.Document is not { } document)
+        if ((await state.Store.LatestRevisionAsync(cancel))?.Document is not { } document)
         {
             return (names, variants);
         }
@@ -175,7 +175,7 @@ internal static class AnalyticsPages
 
     private static string Named(int id, string? name) => string.IsNullOrWhiteSpace(name) ? N(id) : $"{N(id)} {name}";
 
-    private static IResult Install(HttpContext context, ServerState state, Func<HttpContext, string> token)
+    private static async Task<IResult> Install(HttpContext context, ServerState state, Func<HttpContext, string> token)
     {
         string? id = NonEmpty(context.Request.Query["id"]);
         if (id is null || state.Store is not IAnalyticsReader reader)
@@ -183,10 +183,10 @@ internal static class AnalyticsPages
             return Results.Redirect("/dashboard/events");
         }
         var props = new DataTable("properties", "Latest user properties", ["Property", "Value (JSON)"],
-            [.. state.Store.UserProperties(id).Select(p => new[] { p.Key, p.Value })]);
-        var sessions = new DataTable("sessions", $"Sessions (latest {SESSIONS})", ["Started (UTC)"], [.. reader.Sessions(id, SESSIONS).Select(ms => new[] { Time(ms) })]);
+            [.. (await state.Store.UserPropertiesAsync(id, context.RequestAborted)).Select(p => new[] { p.Key, p.Value })]);
+        var sessions = new DataTable("sessions", $"Sessions (latest {SESSIONS})", ["Started (UTC)"], [.. (await reader.SessionsAsync(id, SESSIONS, context.RequestAborted)).Select(ms => new[] { Time(ms) })]);
         var timeline = new DataTable("timeline", $"Event timeline (latest {TIMELINE} stored)", ["Tracked (UTC)", "Received (UTC)", "Event", "Parameters", "Version", "Platform"],
-            [.. state.Store.LatestEvents(null, id, TIMELINE).Select(e => new[] { Time(e.EventTimeMs), Time(e.ReceivedMs), e.Name, e.ParamsJson ?? "null", e.AppVersion ?? "", e.Platform ?? "" })]);
+            [.. (await state.Store.LatestEventsAsync(null, id, TIMELINE, context.RequestAborted)).Select(e => new[] { Time(e.EventTimeMs), Time(e.ReceivedMs), e.Name, e.ParamsJson ?? "null", e.AppVersion ?? "", e.Platform ?? "" })]);
         DataTable[] tables = [props, sessions, timeline];
         if (context.Request.Query["format"] == "csv")
         {
@@ -202,11 +202,11 @@ internal static class AnalyticsPages
         return Html(Pages.Layout("Install", token(context), body.ToString()));
     }
 
-    private static string EventsForm(IAnalyticsReader reader, string? name, string? param)
+    private static async Task<string> EventsForm(IAnalyticsReader reader, string? name, string? param, CancellationToken cancel)
     {
         var html = new StringBuilder("<form method=\"get\" action=\"/dashboard/events\" id=\"breakdown-form\">Event <input type=\"text\" name=\"name\" id=\"event-name\" value=\"")
             .Append(E(name)).Append("\" class=\"short\"> by <select name=\"param\" id=\"event-param\"><option value=\"\">(no breakdown)</option>");
-        IEnumerable<string> choices = name is null ? SqlStore.BREAKDOWN_PARAMS : reader.BreakdownParams(name);
+        IEnumerable<string> choices = name is null ? SqlStore.BREAKDOWN_PARAMS : await reader.BreakdownParamsAsync(name, cancel);
         foreach (string p in choices)
         {
             html.Append("<option").Append(p == param ? " selected" : "").Append(" value=\"").Append(E(p)).Append("\">").Append(E(p)).Append("</option>");

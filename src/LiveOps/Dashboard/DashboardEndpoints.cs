@@ -57,7 +57,7 @@ internal static class DashboardEndpoints
         {
             if (context.Request.Path.StartsWithSegments(ROOT))
             {
-                DashboardSessions.Authenticate(context, state.Store);
+                await DashboardSessions.Authenticate(context, state.Store);
             }
             await next(context);
         });
@@ -71,17 +71,17 @@ internal static class DashboardEndpoints
         app.MapGet("/", () => Results.Redirect(ROOT));
         DashboardAssets.Map(app, ROOT);
         app.MapGet(ROOT + "/login", Handler((HttpContext c) => Page(c, Pages.Login(Token(c), null))));
-        var signIn = new SignIn(state.Store);
+        var signIn = new SignIn(state.Store, state.Store is ISharedLimits { SharedByInstances: true } shared ? shared : null);
         app.MapPost(ROOT + "/login", Handler((HttpContext c) => Login(c, state, signIn)));
-        app.MapPost(ROOT + "/logout", Handler((HttpContext c) => Change(c, () =>
+        app.MapPost(ROOT + "/logout", Handler((HttpContext c) => Change(c, async () =>
         {
-            DashboardSessions.End(c, state.Store);
+            await DashboardSessions.End(c, state.Store);
             state.Log.LogInformation("Dashboard: {Name} logged out", c.User.Identity?.Name);
-            return Task.FromResult(Results.Redirect(ROOT + "/login"));
+            return Results.Redirect(ROOT + "/login");
         })));
         app.MapGet(ROOT, Handler((HttpContext c) => Guarded(c, () => Overview(c, state))));
-        app.MapGet(ROOT + "/config", Handler((HttpContext c) => Guarded(c, () => Page(c, Pages.Config(state, Token(c), null, null, null,
-            canEdit: Roles.AtLeast(DashboardSessions.Role(c.User), Roles.EDITOR))))));
+        app.MapGet(ROOT + "/config", Handler((HttpContext c) => Guarded(c, async () => await Page(c, await Pages.Config(state, Token(c), null, null, null,
+            canEdit: Roles.AtLeast(DashboardSessions.Role(c.User), Roles.EDITOR), cancel: c.RequestAborted)))));
         app.MapPost(ROOT + "/config", Handler((HttpContext c) => Change(c, () => Review(c, state), Roles.EDITOR)));
         app.MapPost(ROOT + "/config/publish", Handler((HttpContext c) => Change(c, () => Publish(c, state), Roles.EDITOR)));
         app.MapPost(ROOT + "/config/rollback", Handler((HttpContext c) => Change(c, () => Rollback(c, state), Roles.EDITOR)));
@@ -90,12 +90,12 @@ internal static class DashboardEndpoints
         AnalyticsPages.Map(app, state, (c, page) => Guarded(c, page), Token);
     }
 
-    private static Task<IResult> Overview(HttpContext context, ServerState state)
+    private static async Task<IResult> Overview(HttpContext context, ServerState state)
     {
         int hours = int.TryParse(context.Request.Query["hours"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? Math.Clamp(h, 1, 24 * 30) : 3;
         string? name = NonEmpty(context.Request.Query["name"]);
         string? install = NonEmpty(context.Request.Query["install"]);
-        return Page(context, Pages.Overview(state, Token(context), hours, name, install));
+        return await Page(context, await Pages.Overview(state, Token(context), hours, name, install, context.RequestAborted));
     }
 
     private static async Task<IResult> Login(HttpContext context, ServerState state, SignIn signIn)
@@ -106,7 +106,7 @@ internal static class DashboardEndpoints
         }
         IFormCollection form = await context.Request.ReadFormAsync();
         string name = Roles.NormalName(form["name"]) is { Length: > 0 } typed ? typed : Roles.ADMIN_ACCOUNT;
-        SignIn.Outcome outcome = await signIn.TryAsync(context.Connection.RemoteIpAddress, name, form["password"].ToString());
+        SignIn.Outcome outcome = await signIn.TryAsync(context.Connection.RemoteIpAddress, name, form["password"].ToString(), context.RequestAborted);
         if (outcome.Account is not { } account)
         {
             if (outcome.Status == StatusCodes.Status401Unauthorized)
@@ -120,7 +120,7 @@ internal static class DashboardEndpoints
             string shownName = name.Length <= 32 ? name : string.Empty;
             return await Page(context, Pages.Login(Token(context), outcome.Error, shownName), outcome.Status);
         }
-        DashboardSessions.Start(context, state.Store, account.Name);
+        await DashboardSessions.Start(context, state.Store, account.Name);
         state.Log.LogInformation("Dashboard: {Name} logged in", account.Name);
         return Results.Redirect(ROOT);
     }
@@ -129,7 +129,7 @@ internal static class DashboardEndpoints
     private static async Task<IResult> Review(HttpContext context, ServerState state)
     {
         IFormCollection form = await context.Request.ReadFormAsync();
-        var (baseRevision, current) = Current(state);
+        var (baseRevision, current) = await Current(state, context.RequestAborted);
         bool raw = form["mode"] == "raw";
         string? document;
         string? error;
@@ -146,7 +146,7 @@ internal static class DashboardEndpoints
         error ??= Config.ConfigDocumentValidator.Validate(document!, out normalised);
         if (error is not null)
         {
-            return await Page(context, Pages.Config(state, Token(context), error, raw ? document : null, raw ? null : ConfigForm.Rows(form)), StatusCodes.Status400BadRequest);
+            return await Page(context, await Pages.Config(state, Token(context), error, raw ? document : null, raw ? null : ConfigForm.Rows(form), cancel: context.RequestAborted), StatusCodes.Status400BadRequest);
         }
         string note = NonEmpty(form["note"]) ?? (raw ? "Raw JSON edit" : "Form edit");
         return await Page(context, Pages.Preview(Token(context), current, baseRevision, normalised, note, null));
@@ -158,12 +158,12 @@ internal static class DashboardEndpoints
         IFormCollection form = await context.Request.ReadFormAsync();
         string document = form["document"].ToString();
         string note = NonEmpty(form["note"]) ?? "Form edit";
-        var (latest, current) = Current(state);
+        var (latest, current) = await Current(state, context.RequestAborted);
         if (!long.TryParse(form["base"], NumberStyles.Integer, CultureInfo.InvariantCulture, out long reviewed) || reviewed != latest)
         {
             if (Config.ConfigDocumentValidator.Validate(document, out string normalised) is { } invalid)
             {
-                return await Page(context, Pages.Config(state, Token(context), invalid, document, null), StatusCodes.Status400BadRequest);
+                return await Page(context, await Pages.Config(state, Token(context), invalid, document, null, cancel: context.RequestAborted), StatusCodes.Status400BadRequest);
             }
             return await Page(context, Pages.Preview(Token(context), current, latest, normalised, note,
                 $"Revision {latest} was published after you reviewed this change; check the changes again."), StatusCodes.Status409Conflict);
@@ -172,17 +172,17 @@ internal static class DashboardEndpoints
         string? error;
         try
         {
-            (_, error) = state.Config.Publish(document, author, note);
+            (_, error) = await state.Config.PublishAsync(document, author, note, cancel: context.RequestAborted);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             state.Log.LogError("Dashboard: publishing failed: {Message}", e.Message);
-            return await Page(context, Pages.Config(state, Token(context), "The store is unavailable; nothing was published. Try again later.", document, null),
+            return await Page(context, await Pages.Config(state, Token(context), "The store is unavailable; nothing was published. Try again later.", document, null, cancel: context.RequestAborted),
                 StatusCodes.Status503ServiceUnavailable);
         }
         if (error is not null)
         {
-            return await Page(context, Pages.Config(state, Token(context), error, document, null), StatusCodes.Status400BadRequest);
+            return await Page(context, await Pages.Config(state, Token(context), error, document, null, cancel: context.RequestAborted), StatusCodes.Status400BadRequest);
         }
         state.Log.LogInformation("Dashboard: {Name} published a configuration revision", author);
         return Results.Redirect(ROOT + "/config?published=1");
@@ -198,35 +198,35 @@ internal static class DashboardEndpoints
         }
         if (form["confirm"] != "yes")
         {
-            ConfigRevision? target = state.Store.Revision(id);
+            ConfigRevision? target = await state.Store.RevisionAsync(id, context.RequestAborted);
             if (target is null)
             {
-                return await Page(context, Pages.Config(state, Token(context), $"There is no revision {id}", null, null), StatusCodes.Status404NotFound);
+                return await Page(context, await Pages.Config(state, Token(context), $"There is no revision {id}", null, null, cancel: context.RequestAborted), StatusCodes.Status404NotFound);
             }
-            return await Page(context, Pages.RollbackQuestion(Token(context), Current(state).Document, target));
+            return await Page(context, Pages.RollbackQuestion(Token(context), (await Current(state, context.RequestAborted)).Document, target));
         }
         string? error;
         try
         {
-            (_, error) = state.Config.Rollback(id, Author(context));
+            (_, error) = await state.Config.RollbackAsync(id, Author(context), context.RequestAborted);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             state.Log.LogError("Dashboard: a rollback failed: {Message}", e.Message);
-            return await Page(context, Pages.Config(state, Token(context), "The store is unavailable; nothing was rolled back. Try again later.", null, null),
+            return await Page(context, await Pages.Config(state, Token(context), "The store is unavailable; nothing was rolled back. Try again later.", null, null, cancel: context.RequestAborted),
                 StatusCodes.Status503ServiceUnavailable);
         }
         if (error is not null)
         {
-            return await Page(context, Pages.Config(state, Token(context), error, null, null), StatusCodes.Status400BadRequest);
+            return await Page(context, await Pages.Config(state, Token(context), error, null, null, cancel: context.RequestAborted), StatusCodes.Status400BadRequest);
         }
         return Results.Redirect(ROOT + "/config?published=1");
     }
 
     /// <summary>The published revision's number (0 for none) and its document as stored.</summary>
-    private static (long Id, string Document) Current(ServerState state)
+    private static async Task<(long Id, string Document)> Current(ServerState state, CancellationToken cancel)
     {
-        ConfigRevision? latest = state.Store.LatestRevision();
+        ConfigRevision? latest = await state.Store.LatestRevisionAsync(cancel);
         if (latest is not null)
         {
             return (latest.Id, latest.Document);
@@ -235,15 +235,15 @@ internal static class DashboardEndpoints
         return (0, empty);
     }
 
-    private static Task<IResult> Revision(HttpContext context, ServerState state, long id)
+    private static async Task<IResult> Revision(HttpContext context, ServerState state, long id)
     {
-        ConfigRevision? revision = state.Store.Revision(id);
+        ConfigRevision? revision = await state.Store.RevisionAsync(id, context.RequestAborted);
         if (revision is null)
         {
-            return Task.FromResult(Results.NotFound());
+            return Results.NotFound();
         }
-        ConfigRevision? previous = state.Store.RevisionBefore(id);
-        return Page(context, Pages.Revision(revision, previous, Token(context)));
+        ConfigRevision? previous = await state.Store.RevisionBeforeAsync(id, context.RequestAborted);
+        return await Page(context, Pages.Revision(revision, previous, Token(context)));
     }
 
     /// <summary>Pages that show data: a visitor without a session goes to the login page.</summary>

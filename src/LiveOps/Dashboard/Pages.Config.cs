@@ -11,11 +11,12 @@ internal static partial class Pages
 {
     /// <param name="rows">The posted rows to show again after a refusal; null shows the published document.</param>
     /// <param name="canEdit">False for a viewer: the editor shows read-only, without controls the server would refuse.</param>
-    public static string Config(ServerState state, string token, string? error, string? rawText, IReadOnlyList<ConfigForm.Row>? rows, bool canEdit = true)
+    public static async Task<string> Config(ServerState state, string token, string? error, string? rawText, IReadOnlyList<ConfigForm.Row>? rows, bool canEdit = true,
+        CancellationToken cancel = default)
     {
         // A disabled fieldset greys out and disables every control inside it.
         string readOnly = canEdit ? "<fieldset>" : "<fieldset disabled>";
-        ConfigRevision? latest = state.Store.LatestRevision();
+        ConfigRevision? latest = await state.Store.LatestRevisionAsync(cancel);
         string document = latest?.Document ?? Config_EMPTY();
         JsonObject root = JsonNode.Parse(document)!.AsObject();
         var body = new StringBuilder();
@@ -93,7 +94,7 @@ internal static partial class Pages
             """);
 
         body.Append("<section><h2>Revisions</h2><table id=\"revisions\"><tr><th>Revision</th><th>Published (UTC)</th><th>By</th><th>Note</th><th></th><th></th></tr>");
-        foreach (ConfigRevision revision in state.Store.Revisions(100))
+        foreach (ConfigRevision revision in await state.Store.RevisionsAsync(100, cancel))
         {
             string rollback = !canEdit ? string.Empty : latest is not null && revision.Id != latest.Id
                 ? $"<form method=\"post\" action=\"/dashboard/config/rollback\">{Forgery(token)}<input type=\"hidden\" name=\"revision\" value=\"{revision.Id}\"><button type=\"submit\" id=\"rollback-{revision.Id}\">Roll back to this</button></form>"

@@ -23,13 +23,13 @@ internal static partial class Pages
         <p><button type="submit" id="login">Log in</button></p></form></section>
         """);
 
-    public static string Overview(ServerState state, string token, int hours, string? name, string? install)
+    public static async Task<string> Overview(ServerState state, string token, int hours, string? name, string? install, CancellationToken cancel)
     {
         ILiveOpsStore store = state.Store;
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var body = new StringBuilder();
 
-        Freshness freshness = store.Freshness();
+        Freshness freshness = await store.FreshnessAsync(cancel);
         double? age = freshness.LastReceivedMs is { } last ? (now - last) / 1000.0 : null;
         double? lag = freshness.LagMs / 1000.0;
         body.Append($"""
@@ -44,17 +44,17 @@ internal static partial class Pages
             string label = option < 24 ? $"{option} h" : $"{option / 24} d";
             body.Append(option == hours ? $"<b>{label}</b> " : $"<a href=\"/dashboard?hours={option}\">{label}</a> ");
         }
-        body.Append("</p>").Append(Chart(store, now, hours)).Append("</section>");
+        body.Append("</p>").Append(await Chart(store, now, hours, cancel)).Append("</section>");
 
         body.Append("<section><h2>Installs and sessions per day</h2><table><tr><th>Day (UTC)</th><th>Active installs</th><th>Sessions</th></tr>");
         // Days after tomorrow come only from clocks that were wrong before times were checked on arrival.
-        foreach (DayActivity day in store.ActivityPerDay(now / 86_400_000 - 29).Where(d => d.Day <= now / 86_400_000 + 1).Reverse())
+        foreach (DayActivity day in (await store.ActivityPerDayAsync(now / 86_400_000 - 29, cancel)).Where(d => d.Day <= now / 86_400_000 + 1).Reverse())
         {
             body.Append($"<tr><td>{Day(day.Day)}</td><td>{day.Installs}</td><td>{day.Sessions}</td></tr>");
         }
         body.Append("</table></section>");
 
-        body.Append(Experiments(state));
+        body.Append(await Experiments(state, cancel));
 
         body.Append($"""
             <section><h2>Latest events</h2><form method="get" action="/dashboard">
@@ -63,7 +63,7 @@ internal static partial class Pages
             <button type="submit">Filter</button></form>
             <table id="latest"><tr><th>Tracked (UTC)</th><th>Received</th><th>Name</th><th>Parameters</th><th>Install</th><th>Version</th><th>Platform</th></tr>
             """);
-        foreach (StoredEvent e in store.LatestEvents(name, install, LATEST_EVENTS))
+        foreach (StoredEvent e in await store.LatestEventsAsync(name, install, LATEST_EVENTS, cancel))
         {
             body.Append($"<tr><td>{Time(e.EventTimeMs)}</td><td>{Time(e.ReceivedMs)}</td><td>{Cut(e.Name)}</td><td><code>{Cut(e.ParamsJson ?? "null")}</code></td>")
                 .Append($"<td><a href=\"/dashboard?install={WebUtility.UrlEncode(e.InstallId)}\">{Cut(e.InstallId)}</a></td><td>{Cut(e.AppVersion)}</td><td>{Cut(e.Platform)}</td></tr>");
@@ -72,9 +72,9 @@ internal static partial class Pages
         return Layout("Overview", token, body.ToString());
     }
 
-    private static string Experiments(ServerState state)
+    private static async Task<string> Experiments(ServerState state, CancellationToken cancel)
     {
-        JsonObject root = JsonNode.Parse(state.Store.LatestRevision()?.Document ?? Config_EMPTY())!.AsObject();
+        JsonObject root = JsonNode.Parse((await state.Store.LatestRevisionAsync(cancel))?.Document ?? Config_EMPTY())!.AsObject();
         var names = new Dictionary<int, string>();
         var variantNames = new Dictionary<(int, int), string>();
         foreach (JsonObject x in (root["experiments"] as JsonArray ?? []).OfType<JsonObject>())
@@ -92,7 +92,7 @@ internal static partial class Pages
             }
         }
         var body = new StringBuilder("<section><h2>Experiments</h2><table id=\"experiments\"><tr><th>Experiment</th><th>Variant</th><th>Installs</th></tr>");
-        foreach (VariantCount count in state.Store.InstallsPerVariant())
+        foreach (VariantCount count in await state.Store.InstallsPerVariantAsync(cancel))
         {
             body.Append($"<tr><td>{count.ExperimentId} {E(names.GetValueOrDefault(count.ExperimentId))}</td>")
                 .Append($"<td>{count.VariantId} {E(variantNames.GetValueOrDefault((count.ExperimentId, count.VariantId)))}</td><td>{count.Installs}</td></tr>");
@@ -100,14 +100,14 @@ internal static partial class Pages
         return body.Append("</table></section>").ToString();
     }
 
-    private static string Chart(ILiveOpsStore store, long nowMs, int hours)
+    private static async Task<string> Chart(ILiveOpsStore store, long nowMs, int hours, CancellationToken cancel)
     {
         long lastMinute = nowMs / 60_000;
         long firstMinute = lastMinute - hours * 60L + 1;
         int bucket = (int)Math.Max(1, Math.Ceiling(hours * 60.0 / CHART_POINTS));
         int points = (int)((lastMinute - firstMinute) / bucket) + 1;
         var counts = new long[points];
-        foreach (MinuteCount m in store.EventsPerMinute(firstMinute))
+        foreach (MinuteCount m in await store.EventsPerMinuteAsync(firstMinute, cancel))
         {
             if (m.Minute <= lastMinute)
             {

@@ -11,7 +11,9 @@ namespace LiveOps.Hosting;
 /// Request limits for the SDK's endpoints: a token bucket per address, one per install an upload names, and one across
 /// all clients that protects the store. The SDK token ships inside every copy of the game, so it says nothing about
 /// who is asking; one flooding client must not cost another its answers. An address's allowance is wider than an
-/// install's, since many players can share one carrier's address.
+/// install's, since many players can share one carrier's address. Instances on one shared database hold each client to
+/// its limits together (<see cref="ShareThrough"/>); the shared ceiling stays each instance's own, as it guards that
+/// instance's work.
 /// </summary>
 internal sealed class ClientRateLimits
 {
@@ -25,6 +27,7 @@ internal sealed class ClientRateLimits
     private readonly Bucket _global;
     private readonly double _globalPerSecond;
     private readonly double _globalBurst;
+    private SharedRateSpend? _shared;
 
     public ClientRateLimits(double perSecond, double burst, double globalPerSecond, double globalBurst, int maxClients = MAX_CLIENTS,
         double addressPerSecond = double.PositiveInfinity, double addressBurst = double.PositiveInfinity)
@@ -48,6 +51,15 @@ internal sealed class ClientRateLimits
         ServerBusy,
     }
 
+    /// <summary>Counts this instance's spending in the shared table and takes the other instances' from its buckets, until stopped.</summary>
+    public void ShareThrough(Storage.ISharedLimits store, Microsoft.Extensions.Logging.ILogger log, CancellationToken stop)
+    {
+        var shared = new SharedRateSpend(store, log, (key, address, count) =>
+            (address ? _addresses : _installs).Take(key, count, Stopwatch.GetTimestamp()));
+        _shared = shared;
+        _ = Task.Run(() => shared.Run(stop), CancellationToken.None);
+    }
+
     /// <summary>Installs with a bucket of their own right now.</summary>
     public int TrackedClients => _installs.Count;
 
@@ -63,14 +75,25 @@ internal sealed class ClientRateLimits
     {
         long now = Stopwatch.GetTimestamp();
         TimeSpan wait;
-        if (addressKey is not null && !_addresses.TryTake(addressKey, now, out wait))
+        SharedRateSpend? shared = _shared;
+        if (addressKey is not null)
         {
-            return (Verdict.AddressOverLimit, wait);
+            long digest = Digest(addressKey);
+            if (!_addresses.TryTake(digest, now, out wait))
+            {
+                return (Verdict.AddressOverLimit, wait);
+            }
+            shared?.Spent(digest, address: true);
         }
         // The client's own allowance next: a client over it takes nothing from everyone else's.
-        if (installKey is not null && !_installs.TryTake(installKey, now, out wait))
+        if (installKey is not null)
         {
-            return (Verdict.ClientOverLimit, wait);
+            long digest = Digest(installKey);
+            if (!_installs.TryTake(digest, now, out wait))
+            {
+                return (Verdict.ClientOverLimit, wait);
+            }
+            shared?.Spent(digest, address: false);
         }
         return _global.TryTake(now, _globalPerSecond, _globalBurst, out wait) ? (Verdict.Allowed, TimeSpan.Zero) : (Verdict.ServerBusy, wait);
     }
@@ -127,8 +150,11 @@ internal sealed class ClientRateLimits
 
         public int Count => Volatile.Read(ref _count);
 
-        public bool TryTake(string key, long now, out TimeSpan wait) =>
-            BucketOf(Digest(key), now).TryTake(now, PerSecond, Burst, out wait);
+        public bool TryTake(long key, long now, out TimeSpan wait) =>
+            BucketOf(key, now).TryTake(now, PerSecond, Burst, out wait);
+
+        /// <summary>What other instances admitted for the client, taken from its bucket here.</summary>
+        public void Take(long key, long count, long now) => BucketOf(key, now).Take(count, now, PerSecond, Burst);
 
         private Bucket BucketOf(long key, long now)
         {
@@ -223,6 +249,16 @@ internal sealed class ClientRateLimits
                 }
                 wait = TimeSpan.FromSeconds((1 - _tokens) / perSecond);
                 return false;
+            }
+        }
+
+        // At most a burst below empty: a client is never kept waiting longer than a full refill for what others admitted.
+        public void Take(long count, long now, double perSecond, double burst)
+        {
+            lock (this)
+            {
+                Refill(now, perSecond, burst);
+                _tokens = Math.Max(_tokens - count, -burst);
             }
         }
 

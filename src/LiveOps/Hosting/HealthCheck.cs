@@ -18,8 +18,8 @@ internal static class HealthCheck
         bool healthy;
         try
         {
-            state.Store.LatestRevisionId();
-            healthy = state.Committer.Health.Check(state.Store);
+            await state.Store.PingAsync(context.RequestAborted);
+            healthy = await state.Committer.Health.CheckAsync(state.Store, context.RequestAborted);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

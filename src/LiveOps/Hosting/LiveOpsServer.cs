@@ -73,6 +73,7 @@ public sealed class LiveOpsServer : IAsyncDisposable
         }
         var committer = new GroupCommitter(store, log, settings.MaxPendingEvents, settings.MaxEventsPerCommit, settings.DedupeWindowDays);
         var config = new ConfigService(store, TimeSpan.FromSeconds(settings.ConfigCacheSeconds));
+        RetentionWorker.Start(store, log, settings.EventRetentionDays, app.Lifetime);
         var state = new ServerState(settings, store, committer, config, credentials, log);
 
         ForwardedFor.Use(app);

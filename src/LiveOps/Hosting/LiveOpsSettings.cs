@@ -16,6 +16,8 @@ public sealed class LiveOpsSettings
     public const int DEFAULT_ADDRESS_BURST = 1_000;
     public const int DEFAULT_GLOBAL_RATE = 20_000;
     public const int DEFAULT_GLOBAL_BURST = 40_000;
+    public const int DEFAULT_EVENT_RETENTION_DAYS = 400;
+    public const int MIN_EVENT_RETENTION_DAYS = 61;
 
     public string Urls { get; init; } = DEFAULT_URLS;
 
@@ -65,6 +67,12 @@ public sealed class LiveOpsSettings
     /// <summary>A retried upload within this many days is recognised and not stored twice.</summary>
     public int DedupeWindowDays { get; init; } = 7;
 
+    /// <summary>
+    /// Raw events are kept this many days after their event time (0: for ever); the rollups the dashboard reads are
+    /// kept regardless. At least a day past the oldest event the collector accepts.
+    /// </summary>
+    public int EventRetentionDays { get; init; } = DEFAULT_EVENT_RETENTION_DAYS;
+
     /// <summary>How long a server instance serves its copy of the published configuration before looking again.</summary>
     public double ConfigCacheSeconds { get; init; } = 1;
 
@@ -93,6 +101,8 @@ public sealed class LiveOpsSettings
             MaxPendingEvents = Positive(live["MaxPendingEvents"], 200_000),
             MaxEventsPerCommit = Positive(live["MaxEventsPerCommit"], 20_000),
             DedupeWindowDays = Positive(live["DedupeWindowDays"], 7),
+            EventRetentionDays = int.TryParse(live["EventRetentionDays"], out int keep) && keep >= 0
+                ? (keep == 0 ? 0 : Math.Max(keep, MIN_EVENT_RETENTION_DAYS)) : DEFAULT_EVENT_RETENTION_DAYS,
             ConfigCacheSeconds = double.TryParse(live["ConfigCacheSeconds"], System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0 ? s : 1,
         };
     }

@@ -28,6 +28,10 @@ internal static class SdkEndpoints
     public static void Map(IEndpointRouteBuilder app, ServerState state)
     {
         ClientRateLimits limits = ClientRateLimits.From(state.Settings);
+        if (state.Store is Storage.ISharedLimits { SharedByInstances: true } shared)
+        {
+            limits.ShareThrough(shared, state.Log, app.ServiceProvider.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>().ApplicationStopping);
+        }
         app.MapPost("/collector/event", (HttpContext c) => Ingest(c, state, limits, UploadReader.ReadEvents));
         app.MapPost("/collector/user-property", (HttpContext c) => Ingest(c, state, limits, UploadReader.ReadUserProps));
         app.MapPost("/api/v1.0/experiment-variant", (HttpContext c) => Ingest(c, state, limits, UploadReader.ReadAssignments));

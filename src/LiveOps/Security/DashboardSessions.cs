@@ -22,17 +22,17 @@ internal static class DashboardSessions
     // A request moves the expiry only when this much of it was used, so reading pages does not write on every request.
     private static readonly TimeSpan EXTEND_AFTER = TimeSpan.FromMinutes(15);
 
-    public static void Start(HttpContext context, IAccountStore store, string account)
+    public static async Task Start(HttpContext context, IAccountStore store, string account)
     {
-        End(context, store);
+        await End(context, store);
         string key = PasswordHash.NewSecret(32);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        store.AddSession(Digest(key), account, now, now + (long)IDLE_LIFETIME.TotalMilliseconds);
+        await store.AddSessionAsync(Digest(key), account, now, now + (long)IDLE_LIFETIME.TotalMilliseconds, context.RequestAborted);
         context.Response.Cookies.Append(COOKIE, key, Options(context));
     }
 
     /// <summary>Sets the request's user from its session cookie, when that names a live session.</summary>
-    public static void Authenticate(HttpContext context, IAccountStore store)
+    public static async Task Authenticate(HttpContext context, IAccountStore store)
     {
         if (!context.Request.Cookies.TryGetValue(COOKIE, out string? key) || string.IsNullOrEmpty(key) || key.Length > 128)
         {
@@ -40,25 +40,25 @@ internal static class DashboardSessions
         }
         string digest = Digest(key);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        SessionAccount? session = store.Session(digest, now);
+        SessionAccount? session = await store.SessionAsync(digest, now, context.RequestAborted);
         if (session is null)
         {
             return;
         }
         if (session.ExpiresMs - now < (IDLE_LIFETIME - EXTEND_AFTER).TotalMilliseconds)
         {
-            store.ExtendSession(digest, now + (long)IDLE_LIFETIME.TotalMilliseconds);
+            await store.ExtendSessionAsync(digest, now + (long)IDLE_LIFETIME.TotalMilliseconds, context.RequestAborted);
         }
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, session.Name), new Claim(ClaimTypes.Role, session.Role)], AUTHENTICATION_TYPE);
         context.User = new ClaimsPrincipal(identity);
     }
 
     /// <summary>Deletes the request's session from the store and the cookie from the browser.</summary>
-    public static void End(HttpContext context, IAccountStore store)
+    public static async Task End(HttpContext context, IAccountStore store)
     {
         if (context.Request.Cookies.TryGetValue(COOKIE, out string? key) && !string.IsNullOrEmpty(key) && key.Length <= 128)
         {
-            store.DeleteSession(Digest(key));
+            await store.DeleteSessionAsync(Digest(key), context.RequestAborted);
             context.Response.Cookies.Delete(COOKIE, Options(context));
         }
     }

@@ -6,7 +6,8 @@ namespace LiveOps.Security;
 /// <summary>
 /// Failed sign-ins per address and per account name: a few are free, then each failure makes the next attempt wait
 /// twice as long, and past a limit the key is locked out. Attempts that must wait are refused before any password is
-/// hashed. The table is bounded: when it is full the failures forgotten first are the oldest.
+/// hashed. The table is bounded: when it is full the failures forgotten first are the oldest. Instances sharing one
+/// database count the failures in it instead (see <see cref="SignIn"/>), with the same policies.
 /// </summary>
 internal sealed class LoginThrottle
 {
@@ -74,16 +75,30 @@ internal sealed class LoginThrottle
             }
             entry.Failures++;
             entry.LastFailureMs = nowMs;
-            if (entry.Failures >= policy.LockAfter)
-            {
-                entry.AllowedAtMs = nowMs + (long)policy.LockFor.TotalMilliseconds;
-            }
-            else if (entry.Failures > policy.FreeFailures)
-            {
-                double delay = Math.Min(Math.Pow(2, entry.Failures - policy.FreeFailures - 1) * 1000, policy.MaxDelay.TotalMilliseconds);
-                entry.AllowedAtMs = nowMs + (long)delay;
-            }
+            entry.AllowedAtMs = AllowedAt(policy, entry.Failures, nowMs);
         }
+    }
+
+    /// <summary>When a key with so many failures, the latest at <paramref name="lastFailureMs"/>, may try again.</summary>
+    public static long AllowedAt(Policy policy, int failures, long lastFailureMs)
+    {
+        if (failures >= policy.LockAfter)
+        {
+            return lastFailureMs + (long)policy.LockFor.TotalMilliseconds;
+        }
+        if (failures > policy.FreeFailures)
+        {
+            double delay = Math.Min(Math.Pow(2, failures - policy.FreeFailures - 1) * 1000, policy.MaxDelay.TotalMilliseconds);
+            return lastFailureMs + (long)delay;
+        }
+        return 0;
+    }
+
+    /// <summary>How long a key must still wait, from its failures as the shared table counts them, or null when it may try now.</summary>
+    public static TimeSpan? Wait(Policy policy, Storage.FailureCount count, long nowMs)
+    {
+        long allowedAt = count.Failures == 0 ? 0 : AllowedAt(policy, count.Failures, count.LastMs);
+        return allowedAt > nowMs ? TimeSpan.FromMilliseconds(allowedAt - nowMs) : null;
     }
 
     public void Clear(string key)

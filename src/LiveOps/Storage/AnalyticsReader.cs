@@ -18,54 +18,90 @@ public readonly record struct ValueCount(long Day, string Value, long Count);
 public readonly record struct VariantRollup(int ExperimentId, int VariantId, long Installs, long Day1Eligible, long Day1, long Day7Eligible, long Day7,
     double LevelsSum, double LevelsSquares, double RevenueSum, double RevenueSquares);
 
-/// <summary>What the analytics pages read: the rollups kept at ingest, never a scan of the events.</summary>
+/// <summary>What the analytics pages read: the rollups kept at ingest, never a scan of the events. Pages use the asynchronous members.</summary>
 public interface IAnalyticsReader
 {
     /// <summary>The latest UTC day on which any install was active, if any.</summary>
     long? LatestActiveDay();
 
+    ValueTask<long?> LatestActiveDayAsync(CancellationToken cancel);
+
     IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay);
+
+    ValueTask<IReadOnlyList<GapCount>> ActiveGapsAsync(long fromDay, long toDay, CancellationToken cancel);
 
     /// <summary>The same counts in the days of a whole-hour offset from UTC.</summary>
     IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay, int utcOffsetHours);
 
+    ValueTask<IReadOnlyList<GapCount>> ActiveGapsAsync(long fromDay, long toDay, int utcOffsetHours, CancellationToken cancel);
+
     /// <summary>Installs whose first event lies in the range, per UTC hour of that event.</summary>
     IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour);
+
+    ValueTask<IReadOnlyList<HourCount>> NewInstallsPerHourAsync(long fromHour, long toHour, CancellationToken cancel);
 
     /// <summary>Events per hour and name; one name only when given.</summary>
     IReadOnlyList<HourCount> EventsPerHour(long fromHour, long toHour, string? name);
 
+    ValueTask<IReadOnlyList<HourCount>> EventsPerHourAsync(long fromHour, long toHour, string? name, CancellationToken cancel);
+
     IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort);
+
+    ValueTask<IReadOnlyList<RetentionCell>> RetentionAsync(long fromCohort, long toCohort, CancellationToken cancel);
 
     /// <summary>The cohort table in the days of a whole-hour offset from UTC: the cohort is the viewer's day of the first session.</summary>
     IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort, int utcOffsetHours);
 
+    ValueTask<IReadOnlyList<RetentionCell>> RetentionAsync(long fromCohort, long toCohort, int utcOffsetHours, CancellationToken cancel);
+
     IReadOnlyList<LevelRow> Levels(int limit);
+
+    ValueTask<IReadOnlyList<LevelRow>> LevelsAsync(int limit, CancellationToken cancel);
 
     /// <summary>Installs last seen before the time, by the highest level they started.</summary>
     IReadOnlyList<(long Level, long Installs)> LastLevelOfInstallsGoneBefore(long beforeMs);
 
+    ValueTask<IReadOnlyList<(long Level, long Installs)>> LastLevelOfInstallsGoneBeforeAsync(long beforeMs, CancellationToken cancel);
+
     IReadOnlyList<RevenueHour> RevenuePerHour(long fromHour, long toHour);
+
+    ValueTask<IReadOnlyList<RevenueHour>> RevenuePerHourAsync(long fromHour, long toHour, CancellationToken cancel);
 
     IReadOnlyList<string> BreakdownParams(string name);
 
+    ValueTask<IReadOnlyList<string>> BreakdownParamsAsync(string name, CancellationToken cancel);
+
     IReadOnlyList<ValueCount> EventValues(string name, string param, long fromDay, long toDay);
+
+    ValueTask<IReadOnlyList<ValueCount>> EventValuesAsync(string name, string param, long fromDay, long toDay, CancellationToken cancel);
 
     IReadOnlyList<long> Sessions(string installId, int limit);
 
+    ValueTask<IReadOnlyList<long>> SessionsAsync(string installId, int limit, CancellationToken cancel);
+
     IReadOnlyList<VariantRollup> Variants(long latestDay);
+
+    ValueTask<IReadOnlyList<VariantRollup>> VariantsAsync(long latestDay, CancellationToken cancel);
 }
 
 internal abstract partial class SqlStore : IAnalyticsReader
 {
-    public long? LatestActiveDay()
+    public long? LatestActiveDay() => Done(LatestActiveDayCore(false, default));
+
+    public ValueTask<long?> LatestActiveDayAsync(CancellationToken cancel) => LatestActiveDayCore(true, cancel);
+
+    private async ValueTask<long?> LatestActiveDayCore(bool async, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        return Scalar<long?>(connection, null, "SELECT MAX(day) FROM an_active_gaps");
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        return await ScalarCore<long?>(async, connection, null, cancel, "SELECT MAX(day) FROM an_active_gaps").ConfigureAwait(false);
     }
 
-    public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay) =>
-        Query("SELECT day, gap, installs FROM an_active_gaps WHERE day >= @f AND day <= @t",
+    public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay) => Done(ActiveGapsCore(false, fromDay, toDay, default));
+
+    public ValueTask<IReadOnlyList<GapCount>> ActiveGapsAsync(long fromDay, long toDay, CancellationToken cancel) => ActiveGapsCore(true, fromDay, toDay, cancel);
+
+    private async ValueTask<IReadOnlyList<GapCount>> ActiveGapsCore(bool async, long fromDay, long toDay, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT day, gap, installs FROM an_active_gaps WHERE day >= @f AND day <= @t",
             r => new GapCount(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromDay), ("t", toDay));
 
     // A UTC day's hours fall on two of the viewer's days: the hours below Split on the day From days away, the others
@@ -96,13 +132,13 @@ internal abstract partial class SqlStore : IAnalyticsReader
         }
     }
 
-    private Dictionary<string, List<(long Day, long Hours)>> DayRows(string table, long fromDay, long toDay)
+    private async ValueTask<Dictionary<string, List<(long Day, long Hours)>>> DayRowsCore(bool async, string table, long fromDay, long toDay, CancellationToken cancel)
     {
         var installs = new Dictionary<string, List<(long, long)>>(StringComparer.Ordinal);
-        using DbConnection connection = Open();
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
         using DbCommand command = Command(connection, null, $"SELECT install_id, day, hours FROM {table} WHERE day >= @f AND day <= @t", ("f", fromDay), ("t", toDay));
-        using DbDataReader reader = command.ExecuteReader();
-        while (reader.Read())
+        using DbDataReader reader = async ? await command.ExecuteReaderAsync(cancel).ConfigureAwait(false) : command.ExecuteReader();
+        while (async ? await reader.ReadAsync(cancel).ConfigureAwait(false) : reader.Read())
         {
             string install = reader.GetString(0);
             if (!installs.TryGetValue(install, out List<(long, long)>? rows))
@@ -114,17 +150,23 @@ internal abstract partial class SqlStore : IAnalyticsReader
         return installs;
     }
 
-    public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay, int utcOffsetHours)
+    public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay, int utcOffsetHours) => Done(ActiveGapsCore(false, fromDay, toDay, utcOffsetHours, default));
+
+    public ValueTask<IReadOnlyList<GapCount>> ActiveGapsAsync(long fromDay, long toDay, int utcOffsetHours, CancellationToken cancel) =>
+        ActiveGapsCore(true, fromDay, toDay, utcOffsetHours, cancel);
+
+    private async ValueTask<IReadOnlyList<GapCount>> ActiveGapsCore(bool async, long fromDay, long toDay, int utcOffsetHours, CancellationToken cancel)
     {
         if (utcOffsetHours == 0)
         {
-            return ActiveGaps(fromDay, toDay);
+            return await ActiveGapsCore(async, fromDay, toDay, cancel).ConfigureAwait(false);
         }
         LocalSplit split = LocalSplit.Of(utcOffsetHours);
         var gaps = new Dictionary<(long, long), long>();
         var days = new List<long>();
         // A day's gap reaches back at most the cap, and the viewer's day lies at most one day from the UTC one.
-        foreach (List<(long Day, long Hours)> rows in DayRows("an_active_days", fromDay - GAP_CAP - 1, toDay + 1).Values)
+        var installs = await DayRowsCore(async, "an_active_days", fromDay - GAP_CAP - 1, toDay + 1, cancel).ConfigureAwait(false);
+        foreach (List<(long Day, long Hours)> rows in installs.Values)
         {
             split.LocalDays(rows, days);
             for (int i = 0; i < days.Count; i++)
@@ -139,19 +181,26 @@ internal abstract partial class SqlStore : IAnalyticsReader
         return [.. gaps.Select(g => new GapCount(g.Key.Item1, g.Key.Item2, g.Value))];
     }
 
-    public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort, int utcOffsetHours)
+    public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort, int utcOffsetHours) => Done(RetentionCore(false, fromCohort, toCohort, utcOffsetHours, default));
+
+    public ValueTask<IReadOnlyList<RetentionCell>> RetentionAsync(long fromCohort, long toCohort, int utcOffsetHours, CancellationToken cancel) =>
+        RetentionCore(true, fromCohort, toCohort, utcOffsetHours, cancel);
+
+    private async ValueTask<IReadOnlyList<RetentionCell>> RetentionCore(bool async, long fromCohort, long toCohort, int utcOffsetHours, CancellationToken cancel)
     {
         if (utcOffsetHours == 0)
         {
-            return Retention(fromCohort, toCohort);
+            return await RetentionCore(async, fromCohort, toCohort, cancel).ConfigureAwait(false);
         }
         LocalSplit split = LocalSplit.Of(utcOffsetHours);
         // The viewer's cohort day is that of the first session's hour, on the install's first UTC session day.
-        var firsts = Query("SELECT install_id, first_session_day FROM an_installs WHERE first_session_day >= @f AND first_session_day <= @t",
-            r => (r.GetString(0), r.GetInt64(1)), ("f", fromCohort - 1), ("t", toCohort + 1)).ToDictionary(f => f.Item1, f => f.Item2, StringComparer.Ordinal);
+        var firsts = (await QueryCore(async, cancel, "SELECT install_id, first_session_day FROM an_installs WHERE first_session_day >= @f AND first_session_day <= @t",
+            r => (r.GetString(0), r.GetInt64(1)), ("f", fromCohort - 1), ("t", toCohort + 1)).ConfigureAwait(false))
+            .ToDictionary(f => f.Item1, f => f.Item2, StringComparer.Ordinal);
         var cells = new Dictionary<(long, long), long>();
         var days = new List<long>();
-        foreach (var (install, rows) in DayRows("an_session_days", fromCohort - 1, toCohort + RETENTION_DAYS + 1))
+        var installs = await DayRowsCore(async, "an_session_days", fromCohort - 1, toCohort + RETENTION_DAYS + 1, cancel).ConfigureAwait(false);
+        foreach (var (install, rows) in installs)
         {
             if (!firsts.TryGetValue(install, out long first))
             {
@@ -175,45 +224,86 @@ internal abstract partial class SqlStore : IAnalyticsReader
         return [.. cells.Select(c => new RetentionCell(c.Key.Item1, c.Key.Item2, c.Value))];
     }
 
-    public IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour) =>
-        Query("SELECT first_ms / 3600000, COUNT(*) FROM an_installs WHERE first_ms >= @f AND first_ms < @t GROUP BY first_ms / 3600000",
+    public IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour) => Done(NewInstallsPerHourCore(false, fromHour, toHour, default));
+
+    public ValueTask<IReadOnlyList<HourCount>> NewInstallsPerHourAsync(long fromHour, long toHour, CancellationToken cancel) => NewInstallsPerHourCore(true, fromHour, toHour, cancel);
+
+    private async ValueTask<IReadOnlyList<HourCount>> NewInstallsPerHourCore(bool async, long fromHour, long toHour, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT first_ms / 3600000, COUNT(*) FROM an_installs WHERE first_ms >= @f AND first_ms < @t GROUP BY first_ms / 3600000",
             r => new HourCount(Convert.ToInt64(r.GetValue(0)), string.Empty, r.GetInt64(1)), ("f", fromHour * HOUR_MS), ("t", (toHour + 1) * HOUR_MS));
 
-    public IReadOnlyList<HourCount> EventsPerHour(long fromHour, long toHour, string? name) => name is null
-        ? Query("SELECT hour, name, count FROM an_event_hours WHERE hour >= @f AND hour <= @t",
-            r => new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("f", fromHour), ("t", toHour))
-        : Query("SELECT hour, name, count FROM an_event_hours WHERE name = @n AND hour >= @f AND hour <= @t",
-            r => new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("n", name), ("f", fromHour), ("t", toHour));
+    public IReadOnlyList<HourCount> EventsPerHour(long fromHour, long toHour, string? name) => Done(EventsPerHourCore(false, fromHour, toHour, name, default));
 
-    public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort) =>
-        Query("SELECT cohort_day, day_n, installs FROM an_retention WHERE cohort_day >= @f AND cohort_day <= @t",
+    public ValueTask<IReadOnlyList<HourCount>> EventsPerHourAsync(long fromHour, long toHour, string? name, CancellationToken cancel) =>
+        EventsPerHourCore(true, fromHour, toHour, name, cancel);
+
+    private async ValueTask<IReadOnlyList<HourCount>> EventsPerHourCore(bool async, long fromHour, long toHour, string? name, CancellationToken cancel) => name is null
+        ? await QueryCore(async, cancel, "SELECT hour, name, count FROM an_event_hours WHERE hour >= @f AND hour <= @t",
+            r => new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("f", fromHour), ("t", toHour)).ConfigureAwait(false)
+        : await QueryCore(async, cancel, "SELECT hour, name, count FROM an_event_hours WHERE name = @n AND hour >= @f AND hour <= @t",
+            r => new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("n", name), ("f", fromHour), ("t", toHour)).ConfigureAwait(false);
+
+    public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort) => Done(RetentionCore(false, fromCohort, toCohort, default));
+
+    public ValueTask<IReadOnlyList<RetentionCell>> RetentionAsync(long fromCohort, long toCohort, CancellationToken cancel) => RetentionCore(true, fromCohort, toCohort, cancel);
+
+    private async ValueTask<IReadOnlyList<RetentionCell>> RetentionCore(bool async, long fromCohort, long toCohort, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT cohort_day, day_n, installs FROM an_retention WHERE cohort_day >= @f AND cohort_day <= @t",
             r => new RetentionCell(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromCohort), ("t", toCohort));
 
-    public IReadOnlyList<LevelRow> Levels(int limit) =>
-        Query("SELECT level, starts, completes, fails, starters, completers, failers FROM an_levels ORDER BY level LIMIT @l",
+    public IReadOnlyList<LevelRow> Levels(int limit) => Done(LevelsCore(false, limit, default));
+
+    public ValueTask<IReadOnlyList<LevelRow>> LevelsAsync(int limit, CancellationToken cancel) => LevelsCore(true, limit, cancel);
+
+    private async ValueTask<IReadOnlyList<LevelRow>> LevelsCore(bool async, int limit, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT level, starts, completes, fails, starters, completers, failers FROM an_levels ORDER BY level LIMIT @l",
             r => new LevelRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6)), ("l", (long)limit));
 
-    public IReadOnlyList<(long Level, long Installs)> LastLevelOfInstallsGoneBefore(long beforeMs) =>
-        Query("SELECT max_level, COUNT(*) FROM an_installs WHERE last_ms < @b GROUP BY max_level",
+    public IReadOnlyList<(long Level, long Installs)> LastLevelOfInstallsGoneBefore(long beforeMs) => Done(LastLevelOfInstallsGoneBeforeCore(false, beforeMs, default));
+
+    public ValueTask<IReadOnlyList<(long Level, long Installs)>> LastLevelOfInstallsGoneBeforeAsync(long beforeMs, CancellationToken cancel) => LastLevelOfInstallsGoneBeforeCore(true, beforeMs, cancel);
+
+    private async ValueTask<IReadOnlyList<(long Level, long Installs)>> LastLevelOfInstallsGoneBeforeCore(bool async, long beforeMs, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT max_level, COUNT(*) FROM an_installs WHERE last_ms < @b GROUP BY max_level",
             r => (r.GetInt64(0), r.GetInt64(1)), ("b", beforeMs));
 
-    public IReadOnlyList<RevenueHour> RevenuePerHour(long fromHour, long toHour) =>
-        Query("SELECT hour, format, impressions, revenue_micros FROM an_revenue_hours WHERE hour >= @f AND hour <= @t",
+    public IReadOnlyList<RevenueHour> RevenuePerHour(long fromHour, long toHour) => Done(RevenuePerHourCore(false, fromHour, toHour, default));
+
+    public ValueTask<IReadOnlyList<RevenueHour>> RevenuePerHourAsync(long fromHour, long toHour, CancellationToken cancel) => RevenuePerHourCore(true, fromHour, toHour, cancel);
+
+    private async ValueTask<IReadOnlyList<RevenueHour>> RevenuePerHourCore(bool async, long fromHour, long toHour, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT hour, format, impressions, revenue_micros FROM an_revenue_hours WHERE hour >= @f AND hour <= @t",
             r => new RevenueHour(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) / 1e6), ("f", fromHour), ("t", toHour));
 
-    public IReadOnlyList<string> BreakdownParams(string name) =>
-        Query("SELECT DISTINCT param FROM an_event_values WHERE name = @n ORDER BY param", r => r.GetString(0), ("n", name));
+    public IReadOnlyList<string> BreakdownParams(string name) => Done(BreakdownParamsCore(false, name, default));
 
-    public IReadOnlyList<ValueCount> EventValues(string name, string param, long fromDay, long toDay) =>
-        Query("SELECT day, value, count FROM an_event_values WHERE name = @n AND param = @p AND day >= @f AND day <= @t",
+    public ValueTask<IReadOnlyList<string>> BreakdownParamsAsync(string name, CancellationToken cancel) => BreakdownParamsCore(true, name, cancel);
+
+    private async ValueTask<IReadOnlyList<string>> BreakdownParamsCore(bool async, string name, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT DISTINCT param FROM an_event_values WHERE name = @n ORDER BY param", r => r.GetString(0), ("n", name));
+
+    public IReadOnlyList<ValueCount> EventValues(string name, string param, long fromDay, long toDay) => Done(EventValuesCore(false, name, param, fromDay, toDay, default));
+
+    public ValueTask<IReadOnlyList<ValueCount>> EventValuesAsync(string name, string param, long fromDay, long toDay, CancellationToken cancel) => EventValuesCore(true, name, param, fromDay, toDay, cancel);
+
+    private async ValueTask<IReadOnlyList<ValueCount>> EventValuesCore(bool async, string name, string param, long fromDay, long toDay, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT day, value, count FROM an_event_values WHERE name = @n AND param = @p AND day >= @f AND day <= @t",
             r => new ValueCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("n", name), ("p", param), ("f", fromDay), ("t", toDay));
 
-    public IReadOnlyList<long> Sessions(string installId, int limit) =>
-        Query("SELECT started_ms FROM sessions WHERE install_id = @i ORDER BY started_ms DESC LIMIT @l", r => r.GetInt64(0), ("i", installId), ("l", (long)limit));
+    public IReadOnlyList<long> Sessions(string installId, int limit) => Done(SessionsCore(false, installId, limit, default));
+
+    public ValueTask<IReadOnlyList<long>> SessionsAsync(string installId, int limit, CancellationToken cancel) => SessionsCore(true, installId, limit, cancel);
+
+    private async ValueTask<IReadOnlyList<long>> SessionsCore(bool async, string installId, int limit, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT started_ms FROM sessions WHERE install_id = @i ORDER BY started_ms DESC LIMIT @l", r => r.GetInt64(0), ("i", installId), ("l", (long)limit));
 
     // Sums in floating point: a forged install with huge totals must not overflow the page's query.
-    public IReadOnlyList<VariantRollup> Variants(long latestDay) =>
-        Query("""
+    public IReadOnlyList<VariantRollup> Variants(long latestDay) => Done(VariantsCore(false, latestDay, default));
+
+    public ValueTask<IReadOnlyList<VariantRollup>> VariantsAsync(long latestDay, CancellationToken cancel) => VariantsCore(true, latestDay, cancel);
+
+    private async ValueTask<IReadOnlyList<VariantRollup>> VariantsCore(bool async, long latestDay, CancellationToken cancel) =>
+        await QueryCore(async, cancel, """
             SELECT a.experiment_id, a.variant_id, COUNT(*),
                 SUM(CASE WHEN i.first_session_day <= @d1 THEN 1 ELSE 0 END), SUM(CASE WHEN i.first_session_day <= @d1 THEN i.day1 ELSE 0 END),
                 SUM(CASE WHEN i.first_session_day <= @d7 THEN 1 ELSE 0 END), SUM(CASE WHEN i.first_session_day <= @d7 THEN i.day7 ELSE 0 END),

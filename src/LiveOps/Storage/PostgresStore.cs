@@ -4,7 +4,7 @@ using Npgsql;
 namespace LiveOps.Storage;
 
 /// <summary>The store on PostgreSQL, for several server instances behind a load balancer on one database.</summary>
-internal sealed class PostgresStore : SqlStore
+internal sealed partial class PostgresStore : SqlStore
 {
     // Any fixed number: the advisory lock that serialises migrations of instances starting together.
     private const long MIGRATION_LOCK = 0x4C4F5053;
@@ -41,6 +41,8 @@ internal sealed class PostgresStore : SqlStore
         ALTER TABLE daily_counts ADD PRIMARY KEY (day, shard)
         """,
         ROLLUPS_MIGRATION,
+        PARTITION_EVENTS_MIGRATION,
+        LIMITS_MIGRATION,
         HOURS_MIGRATION,
     ];
 
@@ -62,6 +64,9 @@ internal sealed class PostgresStore : SqlStore
     }
 
     public override string Provider => "postgres";
+
+    // Instances behind a load balancer share one database: their limits are kept in it too.
+    public override bool SharedByInstances => true;
 
     // The server runs transactions side by side; its commits share the disk syncs of those running together. With the
     // counters in shards they no longer queue on one row, and eight keep the database busier than four.

@@ -15,26 +15,43 @@ internal abstract partial class SqlStore
 
     private const string ACCOUNT_COLUMNS = "name, password_hash, role, password_shown, created_ms";
 
-    public IReadOnlyList<Account> Accounts() =>
-        Query($"SELECT {ACCOUNT_COLUMNS} FROM accounts ORDER BY name", ReadAccount);
+    public IReadOnlyList<Account> Accounts() => Done(AccountsCore(false, default));
 
-    public Account? Account(string name) =>
-        Query($"SELECT {ACCOUNT_COLUMNS} FROM accounts WHERE name = @name", ReadAccount, ("name", name)).FirstOrDefault();
+    public ValueTask<IReadOnlyList<Account>> AccountsAsync(CancellationToken cancel) => AccountsCore(true, cancel);
 
-    public bool AddAccount(Account account)
+    private async ValueTask<IReadOnlyList<Account>> AccountsCore(bool async, CancellationToken cancel) =>
+        await QueryCore(async, cancel, $"SELECT {ACCOUNT_COLUMNS} FROM accounts ORDER BY name", ReadAccount).ConfigureAwait(false);
+
+    public Account? Account(string name) => Done(AccountCore(false, name, default));
+
+    public ValueTask<Account?> AccountAsync(string name, CancellationToken cancel) => AccountCore(true, name, cancel);
+
+    private async ValueTask<Account?> AccountCore(bool async, string name, CancellationToken cancel) =>
+        (await QueryCore(async, cancel, $"SELECT {ACCOUNT_COLUMNS} FROM accounts WHERE name = @name", ReadAccount, ("name", name)).ConfigureAwait(false)).FirstOrDefault();
+
+    public bool AddAccount(Account account) => Done(AddAccountCore(false, account, default));
+
+    public ValueTask<bool> AddAccountAsync(Account account, CancellationToken cancel) => AddAccountCore(true, account, cancel);
+
+    private async ValueTask<bool> AddAccountCore(bool async, Account account, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        return Execute(connection, null,
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        return await ExecuteCore(async, connection, null, cancel,
             $"INSERT INTO accounts ({ACCOUNT_COLUMNS}) VALUES (@name, @hash, @role, @shown, @created) ON CONFLICT (name) DO NOTHING",
             ("name", account.Name), ("hash", account.PasswordHash), ("role", account.Role), ("shown", account.PasswordShown ? 1L : 0L),
-            ("created", account.CreatedMs)) == 1;
+            ("created", account.CreatedMs)).ConfigureAwait(false) == 1;
     }
 
-    public bool SetPassword(string name, string passwordHash, bool shown)
+    public bool SetPassword(string name, string passwordHash, bool shown) => Done(SetPasswordCore(false, name, passwordHash, shown, default));
+
+    public ValueTask<bool> SetPasswordAsync(string name, string passwordHash, bool shown, CancellationToken cancel) =>
+        SetPasswordCore(true, name, passwordHash, shown, cancel);
+
+    private async ValueTask<bool> SetPasswordCore(bool async, string name, string passwordHash, bool shown, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        return Execute(connection, null, "UPDATE accounts SET password_hash = @hash, password_shown = @shown WHERE name = @name",
-            ("hash", passwordHash), ("shown", shown ? 1L : 0L), ("name", name)) == 1;
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        return await ExecuteCore(async, connection, null, cancel, "UPDATE accounts SET password_hash = @hash, password_shown = @shown WHERE name = @name",
+            ("hash", passwordHash), ("shown", shown ? 1L : 0L), ("name", name)).ConfigureAwait(false) == 1;
     }
 
     public void MarkPasswordShown(string name)
@@ -43,51 +60,71 @@ internal abstract partial class SqlStore
         Execute(connection, null, "UPDATE accounts SET password_shown = 1 WHERE name = @name", ("name", name));
     }
 
-    public bool SetRole(string name, string role)
+    public bool SetRole(string name, string role) => Done(SetRoleCore(false, name, role, default));
+
+    public ValueTask<bool> SetRoleAsync(string name, string role, CancellationToken cancel) => SetRoleCore(true, name, role, cancel);
+
+    private async ValueTask<bool> SetRoleCore(bool async, string name, string role, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        return Execute(connection, null, "UPDATE accounts SET role = @role WHERE name = @name", ("role", role), ("name", name)) == 1;
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        return await ExecuteCore(async, connection, null, cancel, "UPDATE accounts SET role = @role WHERE name = @name",
+            ("role", role), ("name", name)).ConfigureAwait(false) == 1;
     }
 
-    public bool DeleteAccount(string name)
+    public bool DeleteAccount(string name) => Done(DeleteAccountCore(false, name, default));
+
+    public ValueTask<bool> DeleteAccountAsync(string name, CancellationToken cancel) => DeleteAccountCore(true, name, cancel);
+
+    private async ValueTask<bool> DeleteAccountCore(bool async, string name, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        using DbTransaction transaction = connection.BeginTransaction();
-        Execute(connection, transaction, "DELETE FROM dashboard_sessions WHERE account = @name", ("name", name));
-        bool deleted = Execute(connection, transaction, "DELETE FROM accounts WHERE name = @name", ("name", name)) == 1;
-        transaction.Commit();
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        using DbTransaction transaction = async ? await connection.BeginTransactionAsync(cancel).ConfigureAwait(false) : connection.BeginTransaction();
+        await ExecuteCore(async, connection, transaction, cancel, "DELETE FROM dashboard_sessions WHERE account = @name", ("name", name)).ConfigureAwait(false);
+        bool deleted = await ExecuteCore(async, connection, transaction, cancel, "DELETE FROM accounts WHERE name = @name", ("name", name)).ConfigureAwait(false) == 1;
+        if (async)
+        {
+            await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        }
+        else
+        {
+            transaction.Commit();
+        }
         return deleted;
     }
 
-    public void AddSession(string digest, string account, long createdMs, long expiresMs)
+    public async ValueTask AddSessionAsync(string digest, string account, long createdMs, long expiresMs, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
+        using DbConnection connection = await OpenCore(true, cancel).ConfigureAwait(false);
         // Sessions nobody ended run out here, so the table holds only the live ones and a few stale.
-        Execute(connection, null, "DELETE FROM dashboard_sessions WHERE expires_ms <= @now", ("now", createdMs));
-        Execute(connection, null, "INSERT INTO dashboard_sessions (id, account, created_ms, expires_ms) VALUES (@id, @account, @created, @expires)",
-            ("id", digest), ("account", account), ("created", createdMs), ("expires", expiresMs));
+        await ExecuteCore(true, connection, null, cancel, "DELETE FROM dashboard_sessions WHERE expires_ms <= @now", ("now", createdMs)).ConfigureAwait(false);
+        await ExecuteCore(true, connection, null, cancel, "INSERT INTO dashboard_sessions (id, account, created_ms, expires_ms) VALUES (@id, @account, @created, @expires)",
+            ("id", digest), ("account", account), ("created", createdMs), ("expires", expiresMs)).ConfigureAwait(false);
     }
 
-    public SessionAccount? Session(string digest, long nowMs) =>
-        Query("SELECT s.account, a.role, s.expires_ms FROM dashboard_sessions s JOIN accounts a ON a.name = s.account WHERE s.id = @id AND s.expires_ms > @now",
-            r => new SessionAccount(r.GetString(0), r.GetString(1), r.GetInt64(2)), ("id", digest), ("now", nowMs)).FirstOrDefault();
+    public async ValueTask<SessionAccount?> SessionAsync(string digest, long nowMs, CancellationToken cancel) =>
+        (await QueryCore(true, cancel, "SELECT s.account, a.role, s.expires_ms FROM dashboard_sessions s JOIN accounts a ON a.name = s.account WHERE s.id = @id AND s.expires_ms > @now",
+            r => new SessionAccount(r.GetString(0), r.GetString(1), r.GetInt64(2)), ("id", digest), ("now", nowMs)).ConfigureAwait(false)).FirstOrDefault();
 
-    public void ExtendSession(string digest, long expiresMs)
+    public async ValueTask ExtendSessionAsync(string digest, long expiresMs, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        Execute(connection, null, "UPDATE dashboard_sessions SET expires_ms = @expires WHERE id = @id", ("expires", expiresMs), ("id", digest));
+        using DbConnection connection = await OpenCore(true, cancel).ConfigureAwait(false);
+        await ExecuteCore(true, connection, null, cancel, "UPDATE dashboard_sessions SET expires_ms = @expires WHERE id = @id", ("expires", expiresMs), ("id", digest)).ConfigureAwait(false);
     }
 
-    public void DeleteSession(string digest)
+    public async ValueTask DeleteSessionAsync(string digest, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        Execute(connection, null, "DELETE FROM dashboard_sessions WHERE id = @id", ("id", digest));
+        using DbConnection connection = await OpenCore(true, cancel).ConfigureAwait(false);
+        await ExecuteCore(true, connection, null, cancel, "DELETE FROM dashboard_sessions WHERE id = @id", ("id", digest)).ConfigureAwait(false);
     }
 
-    public void DeleteSessions(string account)
+    public void DeleteSessions(string account) => Done(DeleteSessionsCore(false, account, default));
+
+    public async ValueTask DeleteSessionsAsync(string account, CancellationToken cancel) => await DeleteSessionsCore(true, account, cancel).ConfigureAwait(false);
+
+    private async ValueTask<int> DeleteSessionsCore(bool async, string account, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        Execute(connection, null, "DELETE FROM dashboard_sessions WHERE account = @account", ("account", account));
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        return await ExecuteCore(async, connection, null, cancel, "DELETE FROM dashboard_sessions WHERE account = @account", ("account", account)).ConfigureAwait(false);
     }
 
     private static Account ReadAccount(DbDataReader r) =>

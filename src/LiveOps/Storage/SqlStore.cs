@@ -48,14 +48,17 @@ internal abstract partial class SqlStore : ILiveOpsStore
     /// <summary>A counter's total over the rows it is kept in (one, unless the provider writes counters in shards).</summary>
     protected virtual string SumOfShards(string column) => $"SUM({column})";
 
-    public void Migrate()
+    public void Migrate() => MigrateBefore(null);
+
+    /// <summary>Brings the schema up to the given script, without it (all the way when null): a database of an older server.</summary>
+    internal void MigrateBefore(string? script)
     {
         using DbConnection connection = Open();
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         using DbTransaction transaction = connection.BeginTransaction();
         LockForMigration(connection, transaction);
         long current = Scalar<long?>(connection, transaction, "SELECT MAX(version) FROM schema_version") ?? 0;
-        for (int version = (int)current; version < Migrations.Count; version++)
+        for (int version = (int)current; version < Migrations.Count && Migrations[version] != script; version++)
         {
             foreach (string statement in Migrations[version].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
@@ -280,40 +283,76 @@ internal abstract partial class SqlStore : ILiveOpsStore
         return Scalar<string?>(connection, null, "SELECT value FROM settings WHERE key = @key", ("key", key))!;
     }
 
-    public void ProbeWrite()
+    public void ProbeWrite() => Done(ProbeWriteCore(false, default));
+
+    public async ValueTask ProbeWriteAsync(CancellationToken cancel) => await ProbeWriteCore(true, cancel).ConfigureAwait(false);
+
+    private async ValueTask<int> ProbeWriteCore(bool async, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        Execute(connection, null, "INSERT INTO settings (key, value) VALUES (@key, @value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
-            ("key", "storage_probe_ms"), ("value", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        return await ExecuteCore(async, connection, null, cancel,
+            "INSERT INTO settings (key, value) VALUES (@key, @value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("key", "storage_probe_ms"), ("value", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture))).ConfigureAwait(false);
+    }
+
+    public async ValueTask PingAsync(CancellationToken cancel)
+    {
+        using DbConnection connection = await OpenCore(true, cancel).ConfigureAwait(false);
+        await ScalarCore<long>(true, connection, null, cancel, "SELECT 1").ConfigureAwait(false);
     }
 
     private const string REVISION_COLUMNS = "id, document, author, created_ms, note, rollback_of";
 
-    public ConfigRevision? LatestRevision() =>
-        QueryRevisions($"SELECT {REVISION_COLUMNS} FROM config_revisions ORDER BY id DESC LIMIT 1").FirstOrDefault();
+    public ConfigRevision? LatestRevision() => Done(LatestRevisionCore(false, default));
 
-    public long LatestRevisionId()
+    public ValueTask<ConfigRevision?> LatestRevisionAsync(CancellationToken cancel) => LatestRevisionCore(true, cancel);
+
+    private async ValueTask<ConfigRevision?> LatestRevisionCore(bool async, CancellationToken cancel) =>
+        (await QueryRevisions(async, cancel, $"SELECT {REVISION_COLUMNS} FROM config_revisions ORDER BY id DESC LIMIT 1").ConfigureAwait(false)).FirstOrDefault();
+
+    public long LatestRevisionId() => Done(LatestRevisionIdCore(false, default));
+
+    public ValueTask<long> LatestRevisionIdAsync(CancellationToken cancel) => LatestRevisionIdCore(true, cancel);
+
+    private async ValueTask<long> LatestRevisionIdCore(bool async, CancellationToken cancel)
     {
-        using DbConnection connection = Open();
-        return Scalar<long?>(connection, null, "SELECT MAX(id) FROM config_revisions") ?? 0;
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        return await ScalarCore<long?>(async, connection, null, cancel, "SELECT MAX(id) FROM config_revisions").ConfigureAwait(false) ?? 0;
     }
 
-    public ConfigRevision? Revision(long id) =>
-        QueryRevisions($"SELECT {REVISION_COLUMNS} FROM config_revisions WHERE id = @id", ("id", id)).FirstOrDefault();
+    public ConfigRevision? Revision(long id) => Done(RevisionCore(false, id, default));
 
-    public IReadOnlyList<ConfigRevision> Revisions(int limit) =>
-        QueryRevisions($"SELECT {REVISION_COLUMNS} FROM config_revisions ORDER BY id DESC LIMIT @limit", ("limit", (long)limit));
+    public ValueTask<ConfigRevision?> RevisionAsync(long id, CancellationToken cancel) => RevisionCore(true, id, cancel);
 
-    public ConfigRevision? RevisionBefore(long id) =>
-        QueryRevisions($"SELECT {REVISION_COLUMNS} FROM config_revisions WHERE id < @id ORDER BY id DESC LIMIT 1", ("id", id)).FirstOrDefault();
+    private async ValueTask<ConfigRevision?> RevisionCore(bool async, long id, CancellationToken cancel) =>
+        (await QueryRevisions(async, cancel, $"SELECT {REVISION_COLUMNS} FROM config_revisions WHERE id = @id", ("id", id)).ConfigureAwait(false)).FirstOrDefault();
 
-    public ConfigRevision Publish(string document, string author, string note, long? rollbackOf)
+    public IReadOnlyList<ConfigRevision> Revisions(int limit) => Done(RevisionsCore(false, limit, default));
+
+    public ValueTask<IReadOnlyList<ConfigRevision>> RevisionsAsync(int limit, CancellationToken cancel) => RevisionsCore(true, limit, cancel);
+
+    private async ValueTask<IReadOnlyList<ConfigRevision>> RevisionsCore(bool async, int limit, CancellationToken cancel) =>
+        await QueryRevisions(async, cancel, $"SELECT {REVISION_COLUMNS} FROM config_revisions ORDER BY id DESC LIMIT @limit", ("limit", (long)limit)).ConfigureAwait(false);
+
+    public ConfigRevision? RevisionBefore(long id) => Done(RevisionBeforeCore(false, id, default));
+
+    public ValueTask<ConfigRevision?> RevisionBeforeAsync(long id, CancellationToken cancel) => RevisionBeforeCore(true, id, cancel);
+
+    private async ValueTask<ConfigRevision?> RevisionBeforeCore(bool async, long id, CancellationToken cancel) =>
+        (await QueryRevisions(async, cancel, $"SELECT {REVISION_COLUMNS} FROM config_revisions WHERE id < @id ORDER BY id DESC LIMIT 1", ("id", id)).ConfigureAwait(false)).FirstOrDefault();
+
+    public ConfigRevision Publish(string document, string author, string note, long? rollbackOf) => Done(PublishCore(false, document, author, note, rollbackOf, default));
+
+    public ValueTask<ConfigRevision> PublishAsync(string document, string author, string note, long? rollbackOf, CancellationToken cancel) =>
+        PublishCore(true, document, author, note, rollbackOf, cancel);
+
+    private async ValueTask<ConfigRevision> PublishCore(bool async, string document, string author, string note, long? rollbackOf, CancellationToken cancel)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        using DbConnection connection = Open();
-        long id = Scalar<long>(connection, null,
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        long id = await ScalarCore<long>(async, connection, null, cancel,
             "INSERT INTO config_revisions (document, author, created_ms, note, rollback_of) VALUES (@document, @author, @created, @note, @rollback) RETURNING id",
-            ("document", document), ("author", author), ("created", now), ("note", note), ("rollback", rollbackOf));
+            ("document", document), ("author", author), ("created", now), ("note", note), ("rollback", rollbackOf)).ConfigureAwait(false);
         return new ConfigRevision(id, document, author, now, note, rollbackOf);
     }
 
@@ -323,7 +362,12 @@ internal abstract partial class SqlStore : ILiveOpsStore
         return Scalar<long>(connection, null, "SELECT COUNT(*) FROM events");
     }
 
-    public IReadOnlyList<StoredEvent> LatestEvents(string? name, string? installId, int limit)
+    public IReadOnlyList<StoredEvent> LatestEvents(string? name, string? installId, int limit) => Done(LatestEventsCore(false, name, installId, limit, default));
+
+    public ValueTask<IReadOnlyList<StoredEvent>> LatestEventsAsync(string? name, string? installId, int limit, CancellationToken cancel) =>
+        LatestEventsCore(true, name, installId, limit, cancel);
+
+    private async ValueTask<IReadOnlyList<StoredEvent>> LatestEventsCore(bool async, string? name, string? installId, int limit, CancellationToken cancel)
     {
         var filters = new List<string>();
         var parameters = new List<(string, object?)> { ("limit", (long)limit) };
@@ -338,31 +382,47 @@ internal abstract partial class SqlStore : ILiveOpsStore
             parameters.Add(("install", installId));
         }
         string where = filters.Count == 0 ? string.Empty : " WHERE " + string.Join(" AND ", filters);
-        return Query(
+        return await QueryCore(async, cancel,
             // Long texts are cut in the query: a page of the latest events never reads megabytes per row.
             $"SELECT id, {Head("install_id")}, {Head("name")}, {Head("params")}, event_time_ms, {Head("app_version")}, {Head("platform")}, received_ms FROM events" + where + " ORDER BY id DESC LIMIT @limit",
             r => new StoredEvent(r.GetInt64(0), r.GetString(1), r.GetString(2), NullableString(r, 3), r.GetInt64(4),
                 NullableString(r, 5), NullableString(r, 6), r.GetInt64(7)),
-            parameters.ToArray());
+            parameters.ToArray()).ConfigureAwait(false);
     }
 
-    public IReadOnlyList<MinuteCount> EventsPerMinute(long fromMinute) =>
-        Query($"SELECT minute, {SumOfShards("count")} FROM event_minutes WHERE minute >= @from GROUP BY minute ORDER BY minute",
-            r => new MinuteCount(r.GetInt64(0), r.GetInt64(1)), ("from", fromMinute));
+    public IReadOnlyList<MinuteCount> EventsPerMinute(long fromMinute) => Done(EventsPerMinuteCore(false, fromMinute, default));
 
-    public IReadOnlyList<DayActivity> ActivityPerDay(long fromDay) =>
-        Query($"SELECT day, {SumOfShards("installs")}, {SumOfShards("sessions")} FROM daily_counts WHERE day >= @from GROUP BY day ORDER BY day",
-            r => new DayActivity(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("from", fromDay));
+    public ValueTask<IReadOnlyList<MinuteCount>> EventsPerMinuteAsync(long fromMinute, CancellationToken cancel) => EventsPerMinuteCore(true, fromMinute, cancel);
 
-    public IReadOnlyList<VariantCount> InstallsPerVariant() =>
-        Query("SELECT experiment_id, variant_id, COUNT(*) FROM assignments WHERE experiment_id BETWEEN -2147483648 AND 2147483647 "
+    private async ValueTask<IReadOnlyList<MinuteCount>> EventsPerMinuteCore(bool async, long fromMinute, CancellationToken cancel) =>
+        await QueryCore(async, cancel, $"SELECT minute, {SumOfShards("count")} FROM event_minutes WHERE minute >= @from GROUP BY minute ORDER BY minute",
+            r => new MinuteCount(r.GetInt64(0), r.GetInt64(1)), ("from", fromMinute)).ConfigureAwait(false);
+
+    public IReadOnlyList<DayActivity> ActivityPerDay(long fromDay) => Done(ActivityPerDayCore(false, fromDay, default));
+
+    public ValueTask<IReadOnlyList<DayActivity>> ActivityPerDayAsync(long fromDay, CancellationToken cancel) => ActivityPerDayCore(true, fromDay, cancel);
+
+    private async ValueTask<IReadOnlyList<DayActivity>> ActivityPerDayCore(bool async, long fromDay, CancellationToken cancel) =>
+        await QueryCore(async, cancel, $"SELECT day, {SumOfShards("installs")}, {SumOfShards("sessions")} FROM daily_counts WHERE day >= @from GROUP BY day ORDER BY day",
+            r => new DayActivity(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("from", fromDay)).ConfigureAwait(false);
+
+    public IReadOnlyList<VariantCount> InstallsPerVariant() => Done(InstallsPerVariantCore(false, default));
+
+    public ValueTask<IReadOnlyList<VariantCount>> InstallsPerVariantAsync(CancellationToken cancel) => InstallsPerVariantCore(true, cancel);
+
+    private async ValueTask<IReadOnlyList<VariantCount>> InstallsPerVariantCore(bool async, CancellationToken cancel) =>
+        await QueryCore(async, cancel, "SELECT experiment_id, variant_id, COUNT(*) FROM assignments WHERE experiment_id BETWEEN -2147483648 AND 2147483647 "
             + "AND variant_id BETWEEN -2147483648 AND 2147483647 GROUP BY experiment_id, variant_id ORDER BY experiment_id, variant_id",
-            r => new VariantCount(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), r.GetInt64(2)));
+            r => new VariantCount(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), r.GetInt64(2))).ConfigureAwait(false);
 
-    public Freshness Freshness()
+    public Freshness Freshness() => Done(FreshnessCore(false, default));
+
+    public ValueTask<Freshness> FreshnessAsync(CancellationToken cancel) => FreshnessCore(true, cancel);
+
+    private async ValueTask<Freshness> FreshnessCore(bool async, CancellationToken cancel)
     {
-        var recent = Query("SELECT received_ms, event_time_ms FROM events ORDER BY id DESC LIMIT 200",
-            r => (Received: r.GetInt64(0), Tracked: r.GetInt64(1)));
+        var recent = await QueryCore(async, cancel, "SELECT received_ms, event_time_ms FROM events ORDER BY id DESC LIMIT 200",
+            r => (Received: r.GetInt64(0), Tracked: r.GetInt64(1))).ConfigureAwait(false);
         if (recent.Count == 0)
         {
             return new Freshness(null, null);
@@ -372,9 +432,13 @@ internal abstract partial class SqlStore : ILiveOpsStore
         return new Freshness(recent.Max(x => x.Received), lags[lags.Length / 2]);
     }
 
-    public IReadOnlyDictionary<string, string> UserProperties(string installId) =>
-        Query("SELECT name, value FROM user_props WHERE install_id = @install ORDER BY name",
-            r => (Name: r.GetString(0), Value: r.GetString(1)), ("install", installId)).ToDictionary(x => x.Name, x => x.Value);
+    public IReadOnlyDictionary<string, string> UserProperties(string installId) => Done(UserPropertiesCore(false, installId, default));
+
+    public ValueTask<IReadOnlyDictionary<string, string>> UserPropertiesAsync(string installId, CancellationToken cancel) => UserPropertiesCore(true, installId, cancel);
+
+    private async ValueTask<IReadOnlyDictionary<string, string>> UserPropertiesCore(bool async, string installId, CancellationToken cancel) =>
+        (await QueryCore(async, cancel, "SELECT name, value FROM user_props WHERE install_id = @install ORDER BY name",
+            r => (Name: r.GetString(0), Value: r.GetString(1)), ("install", installId)).ConfigureAwait(false)).ToDictionary(x => x.Name, x => x.Value);
 
     public virtual void Dispose()
     {
@@ -385,29 +449,13 @@ internal abstract partial class SqlStore : ILiveOpsStore
         }
     }
 
-    protected DbConnection Open()
-    {
-        DbConnection connection = CreateConnection();
-        connection.Open();
-        OnOpened(connection);
-        return connection;
-    }
+    protected DbConnection Open() => Done(OpenCore(false, default));
 
-    protected List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
-    {
-        using DbConnection connection = Open();
-        using DbCommand command = Command(connection, null, sql, parameters);
-        using DbDataReader reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read())
-        {
-            rows.Add(read(reader));
-        }
-        return rows;
-    }
+    protected List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters) =>
+        Done(QueryCore(false, default, sql, read, parameters));
 
-    private List<ConfigRevision> QueryRevisions(string sql, params (string, object?)[] parameters) =>
-        Query(sql, r => new ConfigRevision(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4),
+    private ValueTask<List<ConfigRevision>> QueryRevisions(bool async, CancellationToken cancel, string sql, params (string, object?)[] parameters) =>
+        QueryCore(async, cancel, sql, r => new ConfigRevision(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4),
             r.IsDBNull(5) ? null : r.GetInt64(5)), parameters);
 
     protected static int Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)

@@ -28,8 +28,13 @@ internal sealed class SqliteStore : SqlStore
         DAILY_COUNTS_MIGRATION,
         ACCOUNTS_MIGRATION,
         ROLLUPS_MIGRATION,
+        EVENTS_BY_TIME_MIGRATION,
+        LIMITS_MIGRATION,
         HOURS_MIGRATION,
     ];
+
+    /// <summary>Retention deletes the oldest events through this index, a step at a time, without reading the whole table.</summary>
+    internal const string EVENTS_BY_TIME_MIGRATION = "CREATE INDEX IF NOT EXISTS events_by_time ON events (event_time_ms)";
 
     private readonly string _connectionString;
 

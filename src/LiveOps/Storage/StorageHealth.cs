@@ -31,7 +31,7 @@ internal sealed class StorageHealth
     public void Failed() => Record(false);
 
     /// <summary>The current answer, probing the store first when the last outcome was a failure or is old.</summary>
-    public bool Check(ILiveOpsStore store)
+    public async ValueTask<bool> CheckAsync(ILiveOpsStore store, CancellationToken cancel)
     {
         DateTime now = DateTime.UtcNow;
         bool due;
@@ -47,7 +47,8 @@ internal sealed class StorageHealth
                 {
                     _lastProbe = now;
                 }
-                store.ProbeWrite();
+                // Not the caller's token: a probe given up half way would say nothing about the store.
+                await store.ProbeWriteAsync(CancellationToken.None).ConfigureAwait(false);
                 Record(true);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -20,7 +20,7 @@ public sealed class RollupTests
         await fixture.PostAll(client);
 
         var reader = (IAnalyticsReader)server.Store;
-        var report = new AnalyticsReport(reader, 0, 20, fixture.LastDay + 40);
+        AnalyticsReport report = await AnalyticsReport.ReadAsync(reader, 0, 20, fixture.LastDay + 40, CancellationToken.None);
         Assert.Equal(fixture.LastDay, report.LastDay);
 
         Dictionary<long, ActiveInstalls> active = AnalyticsReport.Active(reader.ActiveGaps(fixture.BaseDay - 40, fixture.LastDay), fixture.BaseDay - 2, fixture.LastDay);
@@ -50,7 +50,7 @@ public sealed class RollupTests
         }
         Assert.Equal(2, reader.Levels(100).Count);
 
-        DataTable revenue = report.Revenue().Tables[0];
+        DataTable revenue = (await report.RevenueAsync()).Tables[0];
         string[] day0 = revenue.Rows.Single(r => r[0] == AnalyticsReport.Day(fixture.BaseDay));
         int interstitial = revenue.Headers.ToList().IndexOf("Interstitial (USD)");
         Assert.Equal(fixture.RevenueOn(fixture.BaseDay, "Interstitial"), double.Parse(day0[interstitial], CultureInfo.InvariantCulture), 6);
@@ -96,17 +96,17 @@ public sealed class RollupTests
         }
     }
 
-    // The database as an older version left it, with the same events: before the rollups (their script and the one
-    // adding the hours, the last two, undone), or with rollups whose day rows kept no hours (the last script undone).
+    // The database as an older version left it, with the same events: before the rollups (schema version 3; the limits'
+    // tables are made only where missing, so they may stay), or with rollups whose day rows kept no hours (version 6).
     [Theory]
     [InlineData("""
         DROP TABLE an_installs; DROP TABLE an_active_days; DROP TABLE an_session_days; DROP TABLE an_active_gaps; DROP TABLE an_retention;
         DROP TABLE an_event_hours; DROP TABLE an_event_values; DROP TABLE an_revenue_hours; DROP TABLE an_levels; DROP TABLE an_level_firsts;
-        DROP INDEX sessions_by_install; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version >= (SELECT MAX(version) - 1 FROM schema_version)
+        DROP INDEX sessions_by_install; DROP INDEX events_by_time; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version >= 4
         """)]
     [InlineData("""
         ALTER TABLE an_active_days DROP COLUMN hours; ALTER TABLE an_session_days DROP COLUMN hours;
-        DELETE FROM settings WHERE key LIKE 'analytics.hours%'; DELETE FROM schema_version WHERE version = (SELECT MAX(version) FROM schema_version)
+        DELETE FROM settings WHERE key LIKE 'analytics.hours%'; DELETE FROM schema_version WHERE version >= 7
         """)]
     public async Task AnUpgradedStoreCountsTheEventsItHeldBeforeOnceAndAsIngestWould(string downgrade)
     {
