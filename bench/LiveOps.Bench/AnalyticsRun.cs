@@ -22,7 +22,7 @@ internal sealed partial class AnalyticsRun(string provider, string connection, l
 
     private static readonly string[] PAGES =
     [
-        "/dashboard/active", "/dashboard/active?tz=-5&days=90", "/dashboard/retention", "/dashboard/retention?by=week&days=90", "/dashboard/levels",
+        "/dashboard/active", "/dashboard/active?tz=-5&days=90", "/dashboard/retention", "/dashboard/retention?tz=1", "/dashboard/retention?by=week&days=90", "/dashboard/levels",
         "/dashboard/revenue", "/dashboard/events", "/dashboard/events?name=ad_impression&param=ad_format", "/dashboard/experiments",
     ];
 
@@ -118,7 +118,7 @@ internal sealed partial class AnalyticsRun(string provider, string connection, l
         string login = await browser.GetStringAsync("/dashboard/login");
         string token = WebUtility.HtmlDecode(FormToken().Match(login).Groups[1].Value);
         await browser.PostAsync("/dashboard/login", new FormUrlEncodedContent(
-            [new("name", "bench"), new("password", PASSWORD), new("__RequestVerificationToken", token)]));
+            [new("name", "admin"), new("password", PASSWORD), new("__RequestVerificationToken", token)]));
         foreach (string path in PAGES.Append("/dashboard/install?id=" + installId))
         {
             var times = new List<double>();

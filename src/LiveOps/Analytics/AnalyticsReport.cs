@@ -16,8 +16,8 @@ public sealed record ReportPage(IReadOnlyList<ChartData> Charts, IReadOnlyList<D
 public readonly record struct ActiveInstalls(long Daily, long Weekly, long Monthly);
 
 /// <summary>
-/// Turns the rollups into the dashboard's figures. Additive counts (new installs, sessions, events, revenue) follow the
-/// viewer's whole-hour offset from UTC; counts of distinct installs (active installs, retention, experiments) are per UTC day.
+/// Turns the rollups into the dashboard's figures, in the days of the viewer's whole-hour offset from UTC: active installs,
+/// retention, new installs, sessions, events and revenue. Experiment retention and parameter breakdowns are per UTC day.
 /// </summary>
 public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, int days, long todayUtc, long? latestActiveDay, CancellationToken cancel)
 {
@@ -27,8 +27,14 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
     private const long HOUR_MS = 3_600_000;
     private const long DAY_MS = 86_400_000;
 
-    /// <summary>The last day shown: the latest day with activity (a simulated or old population is shown where it lies), else today.</summary>
-    public long LastDay { get; } = Math.Min(latestActiveDay ?? todayUtc, todayUtc + 1);
+    /// <summary>
+    /// The last day shown: the latest day with activity (a simulated or old population is shown where it lies), else
+    /// today; east of UTC the evening of the latest UTC day is already the next day.
+    /// </summary>
+    public long LastDay => Math.Min(UtcLastDay + (Offset > 0 ? 1 : 0), todayUtc + 1);
+
+    /// <summary>The last UTC day shown, which experiment retention counts to.</summary>
+    public long UtcLastDay { get; } = Math.Min(latestActiveDay ?? todayUtc, todayUtc + 1);
 
     /// <summary>A report whose figures are read as the request asks for them, without holding a thread while the store answers.</summary>
     public static async ValueTask<AnalyticsReport> ReadAsync(IAnalyticsReader store, int utcOffsetHours, int days, long todayUtc, CancellationToken cancel) =>
@@ -77,10 +83,10 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
 
     public async Task<ReportPage> ActivePlayersAsync()
     {
-        Dictionary<long, ActiveInstalls> active = Active(await store.ActiveGapsAsync(FirstDay - 30, LastDay, cancel).ConfigureAwait(false), FirstDay, LastDay);
+        Dictionary<long, ActiveInstalls> active = Active(await store.ActiveGapsAsync(FirstDay - 30, LastDay, Offset, cancel).ConfigureAwait(false), FirstDay, LastDay);
         var newInstalls = PerLocalDay(await store.NewInstallsPerHourAsync(FromHour, ToHour, cancel).ConfigureAwait(false));
         var sessions = PerLocalDay(await store.EventsPerHourAsync(FromHour, ToHour, SqlStore.SESSION_STARTED, cancel).ConfigureAwait(false));
-        string zone = Offset == 0 ? "UTC" : "UTC day";
+        string zone = ZoneName();
         var rows = new List<string[]>();
         for (long day = LastDay; day >= FirstDay; day--)
         {
@@ -102,7 +108,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
 
     public async Task<ReportPage> RetentionAsync(bool byWeek)
     {
-        var cells = await store.RetentionAsync(FirstDay - (byWeek ? 6 : 0), LastDay, cancel).ConfigureAwait(false);
+        var cells = await store.RetentionAsync(FirstDay - (byWeek ? 6 : 0), LastDay, Offset, cancel).ConfigureAwait(false);
         var cohorts = new SortedDictionary<long, Dictionary<long, long>>();
         foreach (RetentionCell cell in cells)
         {
@@ -155,8 +161,8 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
         return new ReportPage(
             [new ChartData("chart-retention", "Retention curve: share of a cohort with a session n days after its first", x, [("all cohorts", curve), .. recent], "%")],
             [new DataTable("retention", byWeek ? "Retention by install week" : "Retention by install day",
-                [byWeek ? "Cohort (install week, UTC)" : "Cohort (install day, UTC)", "Installs", .. RETENTION_DAYS.Select(n => $"Day {n}")], rows)],
-            ["An install's cohort is the UTC day of its first session (\"session_first\" or \"session_started\" event); day n counts the installs of the cohort "
+                [byWeek ? $"Cohort (install week, {ZoneName()})" : $"Cohort (install day, {ZoneName()})", "Installs", .. RETENTION_DAYS.Select(n => $"Day {n}")], rows)],
+            [$"Days are in {ZoneName()}. An install's cohort is the day of its first session (\"session_first\" or \"session_started\" event); day n counts the installs of the cohort "
              + "with a session n days later. A cell stays empty until the cohort is n days old; a week's share counts only its days that are old enough."]);
     }
 
@@ -195,7 +201,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
             impressions[day] = impressions.GetValueOrDefault(day) + h.Impressions;
         }
         string[] columns = hours.Any(h => !formats.Contains(h.Format)) ? [.. formats, "other"] : formats;
-        Dictionary<long, ActiveInstalls> active = Active(await store.ActiveGapsAsync(FirstDay, LastDay, cancel).ConfigureAwait(false), FirstDay, LastDay);
+        Dictionary<long, ActiveInstalls> active = Active(await store.ActiveGapsAsync(FirstDay, LastDay, Offset, cancel).ConfigureAwait(false), FirstDay, LastDay);
         double Total(long day) => columns.Sum(f => revenue.GetValueOrDefault((day, f)));
         var rows = new List<string[]>();
         for (long day = LastDay; day >= FirstDay; day--)
@@ -208,7 +214,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
             [new ChartData("chart-revenue", "Advert revenue per day (USD)", DayLabels(),
                 [.. columns.Select(f => (f, Series(d => revenue.GetValueOrDefault((d, f))))), ("total", Series(Total))], "USD")],
             [new DataTable("revenue", "Advert revenue per day",
-                ["Day", .. columns.Select(f => f + " (USD)"), "Total (USD)", "Impressions", "Daily active installs (UTC day)", "Revenue per daily active install (USD)", "Impressions per active install"], rows)],
+                ["Day", .. columns.Select(f => f + " (USD)"), "Total (USD)", "Impressions", $"Daily active installs ({ZoneName()})", "Revenue per daily active install (USD)", "Impressions per active install"], rows)],
             [$"Days are in {ZoneName()}. Revenue is the sum of the \"value\" parameter of \"ad_impression\" events by their \"ad_format\" "
              + "(the \"custom_ad_impression\" copy of each is not counted again)."]);
     }
@@ -242,7 +248,7 @@ public sealed class AnalyticsReport(IAnalyticsReader store, int utcOffsetHours, 
 
     /// <summary>Every experiment with installs, each variant against control (the lowest variant id).</summary>
     public async Task<IReadOnlyList<(int ExperimentId, VariantAggregates Control, IReadOnlyList<VariantComparison> Comparisons)>> ExperimentsAsync() =>
-        [.. (await store.VariantsAsync(LastDay, cancel).ConfigureAwait(false)).GroupBy(v => v.ExperimentId).OrderBy(g => g.Key).Select(g =>
+        [.. (await store.VariantsAsync(UtcLastDay, cancel).ConfigureAwait(false)).GroupBy(v => v.ExperimentId).OrderBy(g => g.Key).Select(g =>
         {
             VariantAggregates[] variants = [.. g.OrderBy(v => v.VariantId).Select(Aggregates)];
             return (g.Key, variants[0], (IReadOnlyList<VariantComparison>)[.. variants.Skip(1).Select(v => VariantComparison.Compare(variants[0], v))]);

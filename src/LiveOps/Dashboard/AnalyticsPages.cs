@@ -65,7 +65,7 @@ internal static class AnalyticsPages
                 extra = await EventsForm(reader, name, param, context.RequestAborted);
                 break;
             default:
-                (figures, extra) = await Experiments(report);
+                (figures, extra) = await Experiments(report, state, context.RequestAborted);
                 break;
         }
         if (query["format"] == "csv")
@@ -98,32 +98,36 @@ internal static class AnalyticsPages
         return Html(Pages.Layout(title, token(context), body.ToString()));
     }
 
-    private static async Task<(ReportPage, string)> Experiments(AnalyticsReport report)
+    private static async Task<(ReportPage, string)> Experiments(AnalyticsReport report, ServerState state, CancellationToken cancel)
     {
         var rows = new List<string[]>();
         var html = new StringBuilder();
         html.Append("<p class=\"method\" id=\"method\"><b>Method.</b> ").Append(E(ExperimentStatistics.METHOD))
-            .Append(E($" Retention counts only installs whose first session was at least 1 (day 1) or 7 (day 7) days before {AnalyticsReport.Day(report.LastDay)}. Control is the variant with the lowest id."))
+            .Append(E($" Retention counts only installs whose first session was at least 1 (day 1) or 7 (day 7) UTC days before {AnalyticsReport.Day(report.UtcLastDay)}. Control is the variant with the lowest id."))
             .Append("</p>");
         html.Append(CultureInfo.InvariantCulture, $"<p class=\"note\" id=\"minimum\">Minimum sample: {ExperimentStatistics.MIN_INSTALLS_PER_VARIANT} installs in each variant, and for a rate at least {ExperimentStatistics.MIN_SUCCESSES} installs with and {ExperimentStatistics.MIN_SUCCESSES} without the outcome; below it a result reads \"{E(ExperimentStatistics.NOT_ENOUGH_DATA)}\".</p>");
-        foreach (var (experiment, control, comparisons) in await report.ExperimentsAsync())
+        var (names, variantNames) = await ExperimentNames(state, cancel);
+        foreach (var (id, control, comparisons) in await report.ExperimentsAsync())
         {
+            string experiment = Named(id, names.GetValueOrDefault(id));
             string[] values = [Value(control.Day1.Rate, true), Value(control.Day7.Rate, true), Value(control.LevelsCompleted.Mean, false), Value(control.AdRevenue.Mean, false, 4)];
             for (int m = 0; m < VariantComparison.MetricNames.Count; m++)
             {
-                rows.Add([N(experiment), N(control.VariantId) + " (control)", N(control.Installs), VariantComparison.MetricNames[m], values[m], "", "", "", "", ""]);
+                rows.Add([experiment, Named(control.VariantId, variantNames.GetValueOrDefault((id, control.VariantId))) + " (control)", N(control.Installs),
+                    VariantComparison.MetricNames[m], values[m], "", "", "", "", ""]);
             }
             foreach (VariantComparison comparison in comparisons)
             {
+                string variant = Named(comparison.VariantId, variantNames.GetValueOrDefault((id, comparison.VariantId)));
                 foreach (var ((metric, result), index) in comparison.Metrics().Select((x, i) => (x, i)))
                 {
                     bool rate = index < 2;
                     int digits = index == 3 ? 4 : 2;
                     rows.Add(result.HasEnoughData
-                        ? [N(experiment), N(comparison.VariantId), N(comparison.Installs), metric, Value(result.VariantValue, rate, digits), Signed(result.Difference, rate, digits),
+                        ? [experiment, variant, N(comparison.Installs), metric, Value(result.VariantValue, rate, digits), Signed(result.Difference, rate, digits),
                             $"{Signed(result.Lower, rate, digits)} to {Signed(result.Upper, rate, digits)}", (100 * result.ProbabilityBeatsControl).ToString("0.0", CultureInfo.InvariantCulture) + "%",
                             result.PValue.ToString("0.0000", CultureInfo.InvariantCulture), result.IsSignificant ? "yes" : "no"]
-                        : [N(experiment), N(comparison.VariantId), N(comparison.Installs), metric, Value(result.VariantValue, rate, digits), ExperimentStatistics.NOT_ENOUGH_DATA, "", "", "", ""]);
+                        : [experiment, variant, N(comparison.Installs), metric, Value(result.VariantValue, rate, digits), ExperimentStatistics.NOT_ENOUGH_DATA, "", "", "", ""]);
                 }
             }
         }
@@ -135,6 +139,41 @@ internal static class AnalyticsPages
             ["Experiment", "Variant", "Installs", "Metric", "Value", "Difference to control", "95% interval", "Probability it beats control", "p-value", "Interval excludes zero"], rows);
         return (new ReportPage([], [table], []), html.ToString());
     }
+
+    // Uploads carry only ids: the names are those of the published configuration, when it still lists the experiment.
+    private static async Task<(Dictionary<int, string>, Dictionary<(int, int), string>)> ExperimentNames(ServerState state, CancellationToken cancel)
+    {
+        var names = new Dictionary<int, string>();
+        var variants = new Dictionary<(int, int), string>();
+        if ((await state.Store.LatestRevisionAsync(cancel))?.Document is not { } document)
+        {
+            return (names, variants);
+        }
+        try
+        {
+            foreach (System.Text.Json.Nodes.JsonObject x in (System.Text.Json.Nodes.JsonNode.Parse(document)?["experiments"] as System.Text.Json.Nodes.JsonArray ?? []).OfType<System.Text.Json.Nodes.JsonObject>())
+            {
+                if (int.TryParse(x["id"]?.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
+                {
+                    names[id] = x["name"]?.ToString() ?? string.Empty;
+                    foreach (System.Text.Json.Nodes.JsonObject v in (x["variants"] as System.Text.Json.Nodes.JsonArray ?? []).OfType<System.Text.Json.Nodes.JsonObject>())
+                    {
+                        if (int.TryParse(v["id"]?.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int variant))
+                        {
+                            variants[(id, variant)] = v["name"]?.ToString() ?? string.Empty;
+                        }
+                    }
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // A document the page cannot read shows ids only.
+        }
+        return (names, variants);
+    }
+
+    private static string Named(int id, string? name) => string.IsNullOrWhiteSpace(name) ? N(id) : $"{N(id)} {name}";
 
     private static async Task<IResult> Install(HttpContext context, ServerState state, Func<HttpContext, string> token)
     {

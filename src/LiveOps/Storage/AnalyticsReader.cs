@@ -30,6 +30,11 @@ public interface IAnalyticsReader
 
     ValueTask<IReadOnlyList<GapCount>> ActiveGapsAsync(long fromDay, long toDay, CancellationToken cancel);
 
+    /// <summary>The same counts in the days of a whole-hour offset from UTC.</summary>
+    IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay, int utcOffsetHours);
+
+    ValueTask<IReadOnlyList<GapCount>> ActiveGapsAsync(long fromDay, long toDay, int utcOffsetHours, CancellationToken cancel);
+
     /// <summary>Installs whose first event lies in the range, per UTC hour of that event.</summary>
     IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour);
 
@@ -43,6 +48,11 @@ public interface IAnalyticsReader
     IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort);
 
     ValueTask<IReadOnlyList<RetentionCell>> RetentionAsync(long fromCohort, long toCohort, CancellationToken cancel);
+
+    /// <summary>The cohort table in the days of a whole-hour offset from UTC: the cohort is the viewer's day of the first session.</summary>
+    IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort, int utcOffsetHours);
+
+    ValueTask<IReadOnlyList<RetentionCell>> RetentionAsync(long fromCohort, long toCohort, int utcOffsetHours, CancellationToken cancel);
 
     IReadOnlyList<LevelRow> Levels(int limit);
 
@@ -93,6 +103,126 @@ internal abstract partial class SqlStore : IAnalyticsReader
     private async ValueTask<IReadOnlyList<GapCount>> ActiveGapsCore(bool async, long fromDay, long toDay, CancellationToken cancel) =>
         await QueryCore(async, cancel, "SELECT day, gap, installs FROM an_active_gaps WHERE day >= @f AND day <= @t",
             r => new GapCount(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromDay), ("t", toDay));
+
+    // A UTC day's hours fall on two of the viewer's days: the hours below Split on the day From days away, the others
+    // on the day after it. The day rows are folded here, one pass over an install's rows in day order: a scan of the
+    // rows is cheaper than having the database sort and window them.
+    private readonly record struct LocalSplit(long From, int Split)
+    {
+        public static LocalSplit Of(int utcOffsetHours) => utcOffsetHours >= 0 ? new(0, 24 - utcOffsetHours) : new(-1, -utcOffsetHours);
+
+        private long Low => (1L << Split) - 1;
+
+        /// <summary>The viewer's days of one install's UTC day rows (in day order), each once, in order.</summary>
+        public void LocalDays(List<(long Day, long Hours)> rows, List<long> days)
+        {
+            days.Clear();
+            rows.Sort((a, b) => a.Day.CompareTo(b.Day));
+            foreach (var (day, hours) in rows)
+            {
+                if ((hours & Low) != 0 && (days.Count == 0 || days[^1] != day + From))
+                {
+                    days.Add(day + From);
+                }
+                if ((hours >> Split) != 0)
+                {
+                    days.Add(day + From + 1);
+                }
+            }
+        }
+    }
+
+    private async ValueTask<Dictionary<string, List<(long Day, long Hours)>>> DayRowsCore(bool async, string table, long fromDay, long toDay, CancellationToken cancel)
+    {
+        var installs = new Dictionary<string, List<(long, long)>>(StringComparer.Ordinal);
+        using DbConnection connection = await OpenCore(async, cancel).ConfigureAwait(false);
+        using DbCommand command = Command(connection, null, $"SELECT install_id, day, hours FROM {table} WHERE day >= @f AND day <= @t", ("f", fromDay), ("t", toDay));
+        using DbDataReader reader = async ? await command.ExecuteReaderAsync(cancel).ConfigureAwait(false) : command.ExecuteReader();
+        while (async ? await reader.ReadAsync(cancel).ConfigureAwait(false) : reader.Read())
+        {
+            string install = reader.GetString(0);
+            if (!installs.TryGetValue(install, out List<(long, long)>? rows))
+            {
+                installs[install] = rows = [];
+            }
+            rows.Add((reader.GetInt64(1), reader.GetInt64(2)));
+        }
+        return installs;
+    }
+
+    public IReadOnlyList<GapCount> ActiveGaps(long fromDay, long toDay, int utcOffsetHours) => Done(ActiveGapsCore(false, fromDay, toDay, utcOffsetHours, default));
+
+    public ValueTask<IReadOnlyList<GapCount>> ActiveGapsAsync(long fromDay, long toDay, int utcOffsetHours, CancellationToken cancel) =>
+        ActiveGapsCore(true, fromDay, toDay, utcOffsetHours, cancel);
+
+    private async ValueTask<IReadOnlyList<GapCount>> ActiveGapsCore(bool async, long fromDay, long toDay, int utcOffsetHours, CancellationToken cancel)
+    {
+        if (utcOffsetHours == 0)
+        {
+            return await ActiveGapsCore(async, fromDay, toDay, cancel).ConfigureAwait(false);
+        }
+        LocalSplit split = LocalSplit.Of(utcOffsetHours);
+        var gaps = new Dictionary<(long, long), long>();
+        var days = new List<long>();
+        // A day's gap reaches back at most the cap, and the viewer's day lies at most one day from the UTC one.
+        var installs = await DayRowsCore(async, "an_active_days", fromDay - GAP_CAP - 1, toDay + 1, cancel).ConfigureAwait(false);
+        foreach (List<(long Day, long Hours)> rows in installs.Values)
+        {
+            split.LocalDays(rows, days);
+            for (int i = 0; i < days.Count; i++)
+            {
+                if (days[i] >= fromDay && days[i] <= toDay)
+                {
+                    var key = (days[i], i == 0 ? GAP_CAP : Math.Min(GAP_CAP, days[i] - days[i - 1]));
+                    gaps[key] = gaps.GetValueOrDefault(key) + 1;
+                }
+            }
+        }
+        return [.. gaps.Select(g => new GapCount(g.Key.Item1, g.Key.Item2, g.Value))];
+    }
+
+    public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort, int utcOffsetHours) => Done(RetentionCore(false, fromCohort, toCohort, utcOffsetHours, default));
+
+    public ValueTask<IReadOnlyList<RetentionCell>> RetentionAsync(long fromCohort, long toCohort, int utcOffsetHours, CancellationToken cancel) =>
+        RetentionCore(true, fromCohort, toCohort, utcOffsetHours, cancel);
+
+    private async ValueTask<IReadOnlyList<RetentionCell>> RetentionCore(bool async, long fromCohort, long toCohort, int utcOffsetHours, CancellationToken cancel)
+    {
+        if (utcOffsetHours == 0)
+        {
+            return await RetentionCore(async, fromCohort, toCohort, cancel).ConfigureAwait(false);
+        }
+        LocalSplit split = LocalSplit.Of(utcOffsetHours);
+        // The viewer's cohort day is that of the first session's hour, on the install's first UTC session day.
+        var firsts = (await QueryCore(async, cancel, "SELECT install_id, first_session_day FROM an_installs WHERE first_session_day >= @f AND first_session_day <= @t",
+            r => (r.GetString(0), r.GetInt64(1)), ("f", fromCohort - 1), ("t", toCohort + 1)).ConfigureAwait(false))
+            .ToDictionary(f => f.Item1, f => f.Item2, StringComparer.Ordinal);
+        var cells = new Dictionary<(long, long), long>();
+        var days = new List<long>();
+        var installs = await DayRowsCore(async, "an_session_days", fromCohort - 1, toCohort + RETENTION_DAYS + 1, cancel).ConfigureAwait(false);
+        foreach (var (install, rows) in installs)
+        {
+            if (!firsts.TryGetValue(install, out long first))
+            {
+                continue;
+            }
+            rows.RemoveAll(r => r.Day < first);
+            split.LocalDays(rows, days);
+            if (days.Count == 0 || days[0] < fromCohort || days[0] > toCohort)
+            {
+                continue;
+            }
+            foreach (long day in days)
+            {
+                if (day - days[0] <= RETENTION_DAYS)
+                {
+                    var key = (days[0], day - days[0]);
+                    cells[key] = cells.GetValueOrDefault(key) + 1;
+                }
+            }
+        }
+        return [.. cells.Select(c => new RetentionCell(c.Key.Item1, c.Key.Item2, c.Value))];
+    }
 
     public IReadOnlyList<HourCount> NewInstallsPerHour(long fromHour, long toHour) => Done(NewInstallsPerHourCore(false, fromHour, toHour, default));
 

@@ -43,6 +43,7 @@ internal sealed partial class PostgresStore : SqlStore
         ROLLUPS_MIGRATION,
         PARTITION_EVENTS_MIGRATION,
         LIMITS_MIGRATION,
+        HOURS_MIGRATION,
     ];
 
     private const int COUNTER_SHARDS = 64;

@@ -8,7 +8,8 @@ namespace LiveOps.Storage;
 /// The analytics rollups, kept in the same transaction as the events they count: an upload retried after a lost
 /// answer stores nothing new, so it adds nothing here either, and the pages read small tables instead of the events.
 /// Additive counts are kept per UTC hour, so a viewer's whole-hour time zone groups them into its own days; counts of
-/// distinct installs (active installs, retention, experiments) are kept per UTC day.
+/// distinct installs (active installs, retention) are kept per UTC day, and each install's day rows keep the UTC hours
+/// it was active in, so the same counts can be taken again in a viewer's days.
 /// </summary>
 internal abstract partial class SqlStore
 {
@@ -54,6 +55,16 @@ internal abstract partial class SqlStore
         CREATE TABLE IF NOT EXISTS an_level_firsts (install_id TEXT NOT NULL, level BIGINT NOT NULL, kind BIGINT NOT NULL, PRIMARY KEY (install_id, level, kind));
         CREATE INDEX IF NOT EXISTS sessions_by_install ON sessions (install_id, started_ms);
         INSERT INTO settings (key, value) SELECT 'analytics.backfill_to', CAST(COALESCE(MAX(id), 0) AS TEXT) FROM events WHERE true ON CONFLICT (key) DO NOTHING
+        """;
+
+    /// <summary>
+    /// The UTC hours (bit h for hour h) of each install's active and session days; the rows counted before the masks
+    /// existed get theirs from the events, up to the id noted here (see <see cref="BackfillHours"/>).
+    /// </summary>
+    protected const string HOURS_MIGRATION = """
+        ALTER TABLE an_active_days ADD COLUMN IF NOT EXISTS hours BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE an_session_days ADD COLUMN IF NOT EXISTS hours BIGINT NOT NULL DEFAULT 0;
+        INSERT INTO settings (key, value) SELECT 'analytics.hours_backfill_to', CAST(COALESCE(MAX(id), 0) AS TEXT) FROM events WHERE true ON CONFLICT (key) DO NOTHING
         """;
 
     // The events stored before the rollups existed (up to the id the migration noted) are counted once, in chunks,
@@ -102,6 +113,91 @@ internal abstract partial class SqlStore
                 transaction.Commit();
             }
         }
+    }
+
+    // The day rows counted before they kept their hours get them from the events, in chunks like the backfill above;
+    // a bit set twice is set once, so a chunk done again after a restart changes nothing.
+    private const string HOURS_BACKFILL_TO = "analytics.hours_backfill_to";
+    private const string HOURS_BACKFILL_DONE = "analytics.hours_backfill_done";
+
+    private void BackfillHours()
+    {
+        using DbConnection connection = Open();
+        while (true)
+        {
+            lock (_writerGate)
+            {
+                using DbTransaction transaction = connection.BeginTransaction();
+                LockForMigration(connection, transaction);
+                long to = long.Parse(Scalar<string?>(connection, transaction, "SELECT value FROM settings WHERE key = @k", ("k", HOURS_BACKFILL_TO)) ?? "0", CultureInfo.InvariantCulture);
+                long done = long.Parse(Scalar<string?>(connection, transaction, "SELECT value FROM settings WHERE key = @k", ("k", HOURS_BACKFILL_DONE)) ?? "0", CultureInfo.InvariantCulture);
+                if (done >= to)
+                {
+                    transaction.Commit();
+                    return;
+                }
+                var active = new SortedDictionary<(string, long), long>(TupleOrder<string, long>.Instance);
+                var sessions = new SortedDictionary<(string, long), long>(TupleOrder<string, long>.Instance);
+                long last = to;
+                int read = 0;
+                using (DbCommand command = Command(connection, transaction,
+                           "SELECT id, install_id, name, event_time_ms, received_ms FROM events WHERE id > @done AND id <= @to ORDER BY id LIMIT @chunk",
+                           ("done", done), ("to", to), ("chunk", (long)BACKFILL_CHUNK)))
+                using (DbDataReader reader = command.ExecuteReader())
+                {
+                    while (reader.Read())
+                    {
+                        read++;
+                        last = reader.GetInt64(0);
+                        long t = reader.GetInt64(3);
+                        if (!Counted(t, reader.GetInt64(4)))
+                        {
+                            continue;
+                        }
+                        var key = (reader.GetString(1), t / DAY_MS);
+                        long bit = HourBit(t);
+                        active[key] = active.GetValueOrDefault(key) | bit;
+                        string name = reader.GetString(2);
+                        if (name is SESSION_STARTED or SESSION_FIRST)
+                        {
+                            sessions[key] = sessions.GetValueOrDefault(key) | bit;
+                        }
+                    }
+                }
+                if (read < BACKFILL_CHUNK)
+                {
+                    last = to;
+                }
+                AddHours(connection, transaction, "an_active_days", active.Select(d => new object?[] { d.Key.Item1, d.Key.Item2, d.Value }).ToList());
+                AddHours(connection, transaction, "an_session_days", sessions.Select(d => new object?[] { d.Key.Item1, d.Key.Item2, d.Value }).ToList());
+                Execute(connection, transaction, "INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                    ("k", HOURS_BACKFILL_DONE), ("v", last.ToString(CultureInfo.InvariantCulture)));
+                transaction.Commit();
+            }
+        }
+    }
+
+    private static bool Counted(long eventTimeMs, long receivedMs) => eventTimeMs >= EARLIEST_MS && eventTimeMs <= receivedMs + LATEST_AFTER_ARRIVAL_MS;
+
+    private static long HourBit(long eventTimeMs) => 1L << (int)(eventTimeMs / HOUR_MS % 24);
+
+    /// <summary>Sets the hours' bits on day rows (install, day, hours); writes only rows that gain a bit.</summary>
+    private void AddHours(DbConnection connection, DbTransaction transaction, string table, List<object?[]> rows) =>
+        InsertRows(connection, transaction, table, ["install_id", "day", "hours"], [typeof(string), typeof(long), typeof(long)], rows,
+            $"ON CONFLICT (install_id, day) DO UPDATE SET hours = {table}.hours | excluded.hours WHERE ({table}.hours | excluded.hours) <> {table}.hours", null);
+
+    /// <summary>Inserts the day rows with their hours and hands back the new ones; days already known only gain the new hours.</summary>
+    private List<object?[]> AddDays(DbConnection connection, DbTransaction transaction, string table, SortedDictionary<(string, long), long> days)
+    {
+        List<object?[]> rows = days.Select(d => new object?[] { d.Key.Item1, d.Key.Item2, d.Value }).ToList();
+        List<object?[]> added = InsertRows(connection, transaction, table, ["install_id", "day", "hours"], [typeof(string), typeof(long), typeof(long)], rows,
+            "ON CONFLICT (install_id, day) DO NOTHING", "install_id, day");
+        if (added.Count < rows.Count)
+        {
+            var fresh = added.Select(a => ((string)a[0]!, (long)a[1]!)).ToHashSet();
+            AddHours(connection, transaction, table, rows.Where(r => !fresh.Contains(((string)r[0]!, (long)r[1]!))).ToList());
+        }
+        return added;
     }
 
     private void UpdateRollups(DbConnection connection, DbTransaction transaction, EventRow[] stored)
@@ -180,8 +276,7 @@ internal abstract partial class SqlStore
     private void UpdateRetention(DbConnection connection, DbTransaction transaction, RollupBatch batch, SortedDictionary<(long, long), long> retention)
     {
         var fresh = new SortedDictionary<string, SortedSet<long>>(StringComparer.Ordinal);
-        foreach (object?[] added in InsertRows(connection, transaction, "an_session_days", ["install_id", "day"], [typeof(string), typeof(long)],
-                     batch.SessionDays.Select(d => new object?[] { d.Item1, d.Item2 }).ToList(), "ON CONFLICT (install_id, day) DO NOTHING", "install_id, day"))
+        foreach (object?[] added in AddDays(connection, transaction, "an_session_days", batch.SessionDays))
         {
             string install = (string)added[0]!;
             if (!fresh.TryGetValue(install, out SortedSet<long>? days))
@@ -228,8 +323,7 @@ internal abstract partial class SqlStore
     /// </summary>
     private void UpdateGaps(DbConnection connection, DbTransaction transaction, RollupBatch batch, SortedDictionary<(long, long), long> gaps)
     {
-        List<object?[]> added = InsertRows(connection, transaction, "an_active_days", ["install_id", "day"], [typeof(string), typeof(long)],
-            batch.ActiveDays.Select(d => new object?[] { d.Item1, d.Item2 }).ToList(), "ON CONFLICT (install_id, day) DO NOTHING", "install_id, day");
+        List<object?[]> added = AddDays(connection, transaction, "an_active_days", batch.ActiveDays);
         // One install's new days are taken together: its days between the one before the first new day and the one
         // after the last are counted again, and their counts before the new days replaced.
         foreach (var install in added.GroupBy(r => (string)r[0]!).OrderBy(g => g.Key, StringComparer.Ordinal))
@@ -286,8 +380,8 @@ internal abstract partial class SqlStore
     private sealed class RollupBatch
     {
         public readonly SortedDictionary<string, InstallTotals> Installs = new(StringComparer.Ordinal);
-        public readonly SortedSet<(string, long)> ActiveDays = new(TupleOrder<string, long>.Instance);
-        public readonly SortedSet<(string, long)> SessionDays = new(TupleOrder<string, long>.Instance);
+        public readonly SortedDictionary<(string, long), long> ActiveDays = new(TupleOrder<string, long>.Instance);
+        public readonly SortedDictionary<(string, long), long> SessionDays = new(TupleOrder<string, long>.Instance);
         public readonly SortedDictionary<(long, string), long> EventHours = new(TupleOrder<long, string>.Instance);
         public readonly SortedDictionary<ValueKey, long> EventValues = new();
         public readonly SortedDictionary<(long, string), (long Impressions, long Micros)> Revenue = new(TupleOrder<long, string>.Instance);
@@ -301,7 +395,7 @@ internal abstract partial class SqlStore
         public void Add(EventRow row)
         {
             long t = row.EventTimeMs;
-            if (t < EARLIEST_MS || t > row.ReceivedMs + LATEST_AFTER_ARRIVAL_MS)
+            if (!Counted(t, row.ReceivedMs))
             {
                 return;
             }
@@ -309,10 +403,11 @@ internal abstract partial class SqlStore
             long day = t / DAY_MS;
             string name = row.Name.Length <= MAX_NAME ? row.Name : row.Name[..MAX_NAME];
             EventHours[(hour, name)] = EventHours.GetValueOrDefault((hour, name)) + 1;
-            ActiveDays.Add((row.InstallId, day));
+            long bit = HourBit(t);
+            ActiveDays[(row.InstallId, day)] = ActiveDays.GetValueOrDefault((row.InstallId, day)) | bit;
             if (name is SESSION_STARTED or SESSION_FIRST)
             {
-                SessionDays.Add((row.InstallId, day));
+                SessionDays[(row.InstallId, day)] = SessionDays.GetValueOrDefault((row.InstallId, day)) | bit;
             }
 
             long levels = 0, micros = 0, maxLevel = 0;

@@ -43,6 +43,8 @@ internal abstract partial class SqlStore : ILiveOpsStore
     {
     }
 
+    protected virtual void ExecuteMigration(DbConnection connection, DbTransaction transaction, string statement) => Execute(connection, transaction, statement);
+
     /// <summary>A counter's total over the rows it is kept in (one, unless the provider writes counters in shards).</summary>
     protected virtual string SumOfShards(string column) => $"SUM({column})";
 
@@ -60,12 +62,13 @@ internal abstract partial class SqlStore : ILiveOpsStore
         {
             foreach (string statement in Migrations[version].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                Execute(connection, transaction, statement);
+                ExecuteMigration(connection, transaction, statement);
             }
             Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ("v", (long)version + 1));
         }
         transaction.Commit();
         BackfillRollups();
+        BackfillHours();
     }
 
     /// <summary>How many transactions may be written at once: one for a file database, several for a server.</summary>

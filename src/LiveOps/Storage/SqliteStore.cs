@@ -30,6 +30,7 @@ internal sealed class SqliteStore : SqlStore
         ROLLUPS_MIGRATION,
         EVENTS_BY_TIME_MIGRATION,
         LIMITS_MIGRATION,
+        HOURS_MIGRATION,
     ];
 
     /// <summary>Retention deletes the oldest events through this index, a step at a time, without reading the whole table.</summary>
@@ -56,6 +57,20 @@ internal sealed class SqliteStore : SqlStore
     protected override IReadOnlyList<string> Migrations => MIGRATIONS;
 
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+
+    // SQLite has no ADD COLUMN IF NOT EXISTS: the column is looked up first, so a script run again adds nothing.
+    protected override void ExecuteMigration(DbConnection connection, DbTransaction transaction, string statement)
+    {
+        System.Text.RegularExpressions.Match add = System.Text.RegularExpressions.Regex.Match(statement, @"^ALTER TABLE (\w+) ADD COLUMN IF NOT EXISTS (\w+) ");
+        if (!add.Success)
+        {
+            base.ExecuteMigration(connection, transaction, statement);
+        }
+        else if (Scalar<long>(connection, transaction, "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c", ("t", add.Groups[1].Value), ("c", add.Groups[2].Value)) == 0)
+        {
+            base.ExecuteMigration(connection, transaction, statement.Replace(" IF NOT EXISTS ", " ", StringComparison.Ordinal));
+        }
+    }
 
     protected override void OnOpened(DbConnection connection)
     {

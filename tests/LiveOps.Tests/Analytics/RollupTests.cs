@@ -69,26 +69,60 @@ public sealed class RollupTests
         Assert.Equal(expectedVariants, reader.Variants(fixture.LastDay).Select(v => (v.VariantId, v.Installs, v.Day1, v.LevelsSum, Math.Round(v.RevenueSum, 6))));
     }
 
-    [Fact]
-    public async Task AnUpgradedStoreCountsTheEventsItHeldBeforeTheRollupsOnceAndAsIngestWould()
+    [Theory]
+    [MemberData(nameof(PROVIDERS))]
+    public async Task ActiveInstallsAndCohortsFollowTheViewersDays(string provider)
+    {
+        await using ServerRig server = await ServerRig.StartOnAsync(provider);
+        using HttpClient client = server.Client();
+        var night = new NightFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / NightFixture.DAY_MS - 40);
+        await night.PostAll(client);
+        var reader = (IAnalyticsReader)server.Store;
+
+        // nt-a played at 23:30 and 00:30 UTC: two days in UTC, one in UTC+1.
+        long DaysOfA(int offset) => NightFixture.SESSIONS.Where(s => s.Install == "nt-a").Select(s => night.LocalDay(s.Hour, offset)).Distinct().Count();
+        Assert.Equal((2, 1), (DaysOfA(0), DaysOfA(1)));
+        foreach (int offset in NightFixture.OFFSETS)
+        {
+            Dictionary<long, ActiveInstalls> active = AnalyticsReport.Active(reader.ActiveGaps(night.FirstDay - 40, night.LastDay, offset), night.FirstDay, night.LastDay);
+            foreach (var (day, counts) in active)
+            {
+                Assert.True((night.ActiveIn(day, 1, offset), night.ActiveIn(day, 7, offset), night.ActiveIn(day, 30, offset)) == (counts.Daily, counts.Weekly, counts.Monthly),
+                    $"UTC{offset:+0;-0;+0} day {day - night.BaseDay}: {counts}");
+            }
+            var cells = reader.Retention(night.FirstDay, night.LastDay, offset).Where(c => c.Installs != 0).ToDictionary(c => (c.CohortDay, c.DayN), c => c.Installs);
+            Assert.True(night.Retention(offset).OrderBy(c => c.Key).SequenceEqual(cells.OrderBy(c => c.Key)),
+                $"UTC{offset:+0;-0;+0}: {string.Join(" ", cells.OrderBy(c => c.Key))}");
+        }
+    }
+
+    // The database as an older version left it, with the same events: before the rollups (schema version 3; the limits'
+    // tables are made only where missing, so they may stay), or with rollups whose day rows kept no hours (version 6).
+    [Theory]
+    [InlineData("""
+        DROP TABLE an_installs; DROP TABLE an_active_days; DROP TABLE an_session_days; DROP TABLE an_active_gaps; DROP TABLE an_retention;
+        DROP TABLE an_event_hours; DROP TABLE an_event_values; DROP TABLE an_revenue_hours; DROP TABLE an_levels; DROP TABLE an_level_firsts;
+        DROP INDEX sessions_by_install; DROP INDEX events_by_time; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version >= 4
+        """)]
+    [InlineData("""
+        ALTER TABLE an_active_days DROP COLUMN hours; ALTER TABLE an_session_days DROP COLUMN hours;
+        DELETE FROM settings WHERE key LIKE 'analytics.hours%'; DELETE FROM schema_version WHERE version >= 7
+        """)]
+    public async Task AnUpgradedStoreCountsTheEventsItHeldBeforeOnceAndAsIngestWould(string downgrade)
     {
         await using ServerRig server = await ServerRig.StartAsync();
         using (HttpClient client = server.Client())
         {
             await new AnalyticsFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / AnalyticsFixture.DAY_MS - 40).PostAll(client);
+            await new NightFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / NightFixture.DAY_MS - 50).PostAll(client);
         }
         string before = Figures((IAnalyticsReader)server.Store);
 
-        // The database as the version before the rollups left it (schema version 3): the same events, no rollup tables.
         using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.Folder, "liveops.db")}"))
         {
             db.Open();
             using var command = db.CreateCommand();
-            command.CommandText = """
-                DROP TABLE an_installs; DROP TABLE an_active_days; DROP TABLE an_session_days; DROP TABLE an_active_gaps; DROP TABLE an_retention;
-                DROP TABLE an_event_hours; DROP TABLE an_event_values; DROP TABLE an_revenue_hours; DROP TABLE an_levels; DROP TABLE an_level_firsts;
-                DROP INDEX sessions_by_install; DROP INDEX events_by_time; DELETE FROM settings WHERE key LIKE 'analytics.%'; DELETE FROM schema_version WHERE version >= 4
-                """;
+            command.CommandText = downgrade;
             command.ExecuteNonQuery();
         }
         await server.RestartAsync(true);
@@ -101,6 +135,8 @@ public sealed class RollupTests
     private static string Figures(IAnalyticsReader reader) => string.Join("\n",
         string.Join(";", reader.ActiveGaps(0, long.MaxValue / 2).Where(g => g.Installs != 0).OrderBy(g => (g.Day, g.Gap))),
         string.Join(";", reader.Retention(0, long.MaxValue / 2).Where(c => c.Installs != 0).OrderBy(c => (c.CohortDay, c.DayN))),
+        string.Join(";", new[] { 1, -5 }.SelectMany(o => reader.ActiveGaps(0, 1_000_000, o).Where(g => g.Installs != 0).OrderBy(g => (g.Day, g.Gap)))),
+        string.Join(";", new[] { 1, -5 }.SelectMany(o => reader.Retention(0, 1_000_000, o).Where(c => c.Installs != 0).OrderBy(c => (c.CohortDay, c.DayN)))),
         string.Join(";", reader.Levels(100)),
         string.Join(";", reader.EventsPerHour(0, long.MaxValue / 2, null).OrderBy(h => (h.Hour, h.Key))),
         string.Join(";", reader.RevenuePerHour(0, long.MaxValue / 2).OrderBy(h => (h.Hour, h.Format))),

@@ -141,6 +141,56 @@ public sealed class AnalyticsBrowserTests(ITestOutputHelper output) : IAsyncLife
     }
 
     [Fact]
+    public async Task ActivePlayersAndRetentionAreCountedInTheChosenZonesDays()
+    {
+        var night = new NightFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / NightFixture.DAY_MS - 40);
+        using (HttpClient client = _server.Client())
+        {
+            await night.PostAll(client);
+        }
+        string Day(long day) => DateTimeOffset.FromUnixTimeMilliseconds(day * NightFixture.DAY_MS).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        string N(long n) => n.ToString(CultureInfo.InvariantCulture);
+        foreach (int offset in new[] { 0, 1, -5 })
+        {
+            Dictionary<string, string[]> active = Rows($"/dashboard/active?days=20&tz={offset}", "active");
+            Assert.Equal(20, active.Count);
+            Assert.Contains(Day(night.BaseDay + 8), active.Keys);
+            foreach (var (shown, cells) in active)
+            {
+                long day = DateTimeOffset.Parse(shown + "T00:00:00Z", CultureInfo.InvariantCulture).ToUnixTimeMilliseconds() / NightFixture.DAY_MS;
+                Assert.Equal([N(night.ActiveIn(day, 1, offset)), N(night.ActiveIn(day, 7, offset)), N(night.ActiveIn(day, 30, offset))], cells[1..4]);
+            }
+            Dictionary<string, string[]> retention = Rows($"/dashboard/retention?days=20&tz={offset}", "retention");
+            var cohorts = night.Retention(offset).Where(c => c.Key.N == 0).ToDictionary(c => Day(c.Key.Cohort), c => N(c.Value));
+            Assert.Equal(cohorts.OrderBy(c => c.Key), retention.Select(r => KeyValuePair.Create(r.Key, r.Value[1])).OrderBy(c => c.Key));
+        }
+        // nt-a's 23:30 and 00:30 UTC: one evening in UTC+1, two days in UTC.
+        string[] plusOne = Rows("/dashboard/active?days=20&tz=1", "active")[Day(night.BaseDay + 1)];
+        string[] utc = Rows("/dashboard/active?days=20", "active")[Day(night.BaseDay + 1)];
+        Assert.Equal((N(night.ActiveIn(night.BaseDay + 1, 1, 1)), N(night.ActiveIn(night.BaseDay + 1, 1, 0))), (plusOne[1], utc[1]));
+    }
+
+    [Fact]
+    public async Task TheExperimentsPageNamesTheExperimentAndItsVariantsAsThePublishedConfigurationDoes()
+    {
+        var fixture = new AnalyticsFixture(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / AnalyticsFixture.DAY_MS - 40);
+        using (HttpClient client = _server.Client())
+        {
+            await fixture.PostAll(client);
+        }
+        _server.Store.Publish("""
+            {"remote_config":{"parameters":[],"conditions":[]},
+             "experiments":[{"id":4,"name":"<b>jump</b> speed","description":"","status":"running","new_users_only":false,"percentage":100,"segments":[],"performed_events":[],
+                "variants":[{"id":1,"name":"A","percentage":50,"parameters":[]},{"id":2,"name":"B","percentage":50,"parameters":[]}]}]}
+            """, "admin", "names", null);
+        _browser.Navigate().GoToUrl(_server.BaseUrl + "/dashboard/experiments");
+        var rows = _browser.FindElements(By.CssSelector("#experiments tr")).Skip(1).Select(r => r.FindElements(By.TagName("td")).Select(c => c.Text).ToArray()).ToList();
+        Assert.All(rows, r => Assert.Equal("4 <b>jump</b> speed", r[0]));
+        Assert.Equal(4, rows.Count(r => r[1] == "1 A (control)"));
+        Assert.Equal(4, rows.Count(r => r[1] == "2 B"));
+    }
+
+    [Fact]
     public void ASimulatedPopulationsActivePlayersMatchItsEventsAndItsTrueDayOneEffectIsFound()
     {
         var simulator = new PopulationSimulator(new PopulationSettings

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using LiveOps.Hosting;
 using LiveOps.Ingest;
@@ -114,6 +115,8 @@ public sealed class RetentionTests
         using (SqlStore old = db.Open())
         {
             old.MigrateBefore(provider == "postgres" ? PostgresStore.PARTITION_EVENTS_MIGRATION : SqliteStore.EVENTS_BY_TIME_MIGRATION);
+            // This server's ingest keeps the day rows' hours, which a later script adds (only where missing): added here ahead.
+            db.Execute("ALTER TABLE an_active_days ADD COLUMN hours BIGINT NOT NULL DEFAULT 0; ALTER TABLE an_session_days ADD COLUMN hours BIGINT NOT NULL DEFAULT 0");
             Commit(old, uploaded);
             latest = old.LatestEvents(null, null, 50);
             rollups = Rollups(old);
@@ -207,6 +210,15 @@ public sealed class RetentionTests
         private string PostgresConnection => $"{ServerRig.PostgresConnection()};Search Path={_schema}";
 
         public SqlStore Open() => _provider == "postgres" ? new PostgresStore(PostgresConnection) : new SqliteStore(Path.Combine(_folder, "liveops.db"));
+
+        public void Execute(string sql)
+        {
+            using DbConnection connection = _provider == "postgres" ? new NpgsqlConnection(PostgresConnection) : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, "liveops.db")}");
+            connection.Open();
+            using DbCommand command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
 
         /// <summary>The partition each event name is stored in (the last one read, for a name in several).</summary>
         public Dictionary<string, string> PartitionsByName()
