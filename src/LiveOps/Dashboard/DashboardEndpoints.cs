@@ -55,11 +55,26 @@ internal static class DashboardEndpoints
     {
         app.Use(async (context, next) =>
         {
-            if (context.Request.Path.StartsWithSegments(ROOT))
+            if (!context.Request.Path.StartsWithSegments(ROOT))
+            {
+                await next(context);
+                return;
+            }
+            try
             {
                 await DashboardSessions.Authenticate(context, state.Store);
+                await next(context);
             }
-            await next(context);
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException && !context.Response.HasStarted)
+            {
+                // A database out of reach or out of connections is a passing state: say so, not a server error.
+                state.Log.LogWarning("Dashboard: the store did not answer {Path}: {Message}", context.Request.Path.Value, e.Message);
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = "5";
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync("The store is unavailable right now; try again in a moment.");
+            }
         });
     }
 
