@@ -99,24 +99,7 @@ internal sealed class ClientRateLimits
     }
 
     /// <summary>The key of a request that names no install: its address, an IPv6 client by its /64 network (one subscriber's block).</summary>
-    public static string AddressKey(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return "a:unknown";
-        }
-        if (address.IsIPv4MappedToIPv6)
-        {
-            address = address.MapToIPv4();
-        }
-        if (address.AddressFamily == AddressFamily.InterNetworkV6)
-        {
-            byte[] bytes = address.GetAddressBytes();
-            Array.Clear(bytes, 8, 8);
-            address = new IPAddress(bytes);
-        }
-        return "a:" + address;
-    }
+    public static string AddressKey(IPAddress? address) => "a:" + ClientAddress.Of(address);
 
     public static string InstallKey(string installId) => "i:" + installId;
 

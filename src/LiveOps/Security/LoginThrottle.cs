@@ -28,24 +28,7 @@ internal sealed class LoginThrottle
     public static string AccountKey(string name) => "account:" + name;
 
     /// <summary>An IPv6 host usually owns a whole /64, so that is what one address means here.</summary>
-    public static string AddressKey(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return "address:unknown";
-        }
-        if (address.IsIPv4MappedToIPv6)
-        {
-            address = address.MapToIPv4();
-        }
-        if (address.AddressFamily == AddressFamily.InterNetworkV6)
-        {
-            byte[] bytes = address.GetAddressBytes();
-            Array.Clear(bytes, 8, 8);
-            address = new IPAddress(bytes);
-        }
-        return "address:" + address;
-    }
+    public static string AddressKey(IPAddress? address) => "address:" + LiveOps.Hosting.ClientAddress.Of(address);
 
     /// <summary>How long the key must still wait before its next attempt, or null when it may try now.</summary>
     public TimeSpan? Wait(string key, long nowMs)

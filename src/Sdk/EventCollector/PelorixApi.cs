@@ -30,33 +30,25 @@ public sealed class PelorixApi
     /// Fails with a <see cref="WebRequestException"/> when the collector did not accept the batch. The body is built
     /// off the main thread from the device fields read on it.
     /// </summary>
-    public async Task TryCollectEvents(EventData[] events)
-    {
-        BodyHead head = BodyHead.Read();
-        byte[] body = await Task.Run(() => BuildEventsBody(head, events));
-        await _requestWrapper.Post(EVENTS_PATH, CheckSize(body, events.Length, "events"));
-    }
+    public Task TryCollectEvents(EventData[] events) =>
+        Send(EVENTS_PATH, head => BuildEventsBody(head, events), events.Length, "events");
 
-    public async Task TryCollectUserProps(UserPropData[] userProps)
-    {
-        BodyHead head = BodyHead.Read();
-        byte[] body = await Task.Run(() => BuildUserPropsBody(head, userProps));
-        await _requestWrapper.Post(USER_PROPS_PATH, CheckSize(body, userProps.Length, "user-property changes"));
-    }
+    public Task TryCollectUserProps(UserPropData[] userProps) =>
+        Send(USER_PROPS_PATH, head => BuildUserPropsBody(head, userProps), userProps.Length, "user-property changes");
 
     /// <summary>Like <see cref="TryCollectEvents"/>, from the queue's stored texts: they are read off the main thread too.</summary>
-    internal async Task TryCollectStoredEvents(string[] stored)
-    {
-        BodyHead head = BodyHead.Read();
-        byte[] body = await Task.Run(() => BuildStoredEventsBody(head, stored));
-        await _requestWrapper.Post(EVENTS_PATH, CheckSize(body, stored.Length, "events"));
-    }
+    internal Task TryCollectStoredEvents(string[] stored) =>
+        Send(EVENTS_PATH, head => BuildStoredEventsBody(head, stored), stored.Length, "events");
 
-    internal async Task TryCollectStoredUserProps(string[] stored)
+    internal Task TryCollectStoredUserProps(string[] stored) =>
+        Send(USER_PROPS_PATH, head => BuildUserPropsBody(head, Array.ConvertAll(stored, PelorixStorage.ParseUserProp)), stored.Length, "user-property changes");
+
+    // The device fields are read on the main thread; the body is built off it.
+    private async Task Send(string path, Func<BodyHead, byte[]> build, int count, string what)
     {
         BodyHead head = BodyHead.Read();
-        byte[] body = await Task.Run(() => BuildUserPropsBody(head, Array.ConvertAll(stored, PelorixStorage.ParseUserProp)));
-        await _requestWrapper.Post(USER_PROPS_PATH, CheckSize(body, stored.Length, "user-property changes"));
+        byte[] body = await Task.Run(() => build(head));
+        await _requestWrapper.Post(path, CheckSize(body, count, what));
     }
 
     internal static byte[] BuildStoredEventsBody(string[] stored) => BuildStoredEventsBody(BodyHead.Read(), stored);
