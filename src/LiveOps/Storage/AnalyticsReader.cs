@@ -101,7 +101,7 @@ internal abstract partial class SqlStore : IAnalyticsReader
     public ValueTask<IReadOnlyList<GapCount>> ActiveGapsAsync(long fromDay, long toDay, CancellationToken cancel) => ActiveGapsCore(true, fromDay, toDay, cancel);
 
     private async ValueTask<IReadOnlyList<GapCount>> ActiveGapsCore(bool async, long fromDay, long toDay, CancellationToken cancel) =>
-        await QueryCore(async, cancel, "SELECT day, gap, installs FROM an_active_gaps WHERE day >= @f AND day <= @t",
+        await QueryCore(async, cancel, $"SELECT day, gap, {SumOfShards("installs")} FROM an_active_gaps WHERE day >= @f AND day <= @t GROUP BY day, gap",
             r => new GapCount(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromDay), ("t", toDay));
 
     // A UTC day's hours fall on two of the viewer's days: the hours below Split on the day From days away, the others
@@ -238,9 +238,9 @@ internal abstract partial class SqlStore : IAnalyticsReader
         EventsPerHourCore(true, fromHour, toHour, name, cancel);
 
     private async ValueTask<IReadOnlyList<HourCount>> EventsPerHourCore(bool async, long fromHour, long toHour, string? name, CancellationToken cancel) => name is null
-        ? await QueryCore(async, cancel, "SELECT hour, name, count FROM an_event_hours WHERE hour >= @f AND hour <= @t",
+        ? await QueryCore(async, cancel, $"SELECT hour, name, {SumOfShards("count")} FROM an_event_hours WHERE hour >= @f AND hour <= @t GROUP BY hour, name",
             r => new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("f", fromHour), ("t", toHour)).ConfigureAwait(false)
-        : await QueryCore(async, cancel, "SELECT hour, name, count FROM an_event_hours WHERE name = @n AND hour >= @f AND hour <= @t",
+        : await QueryCore(async, cancel, $"SELECT hour, name, {SumOfShards("count")} FROM an_event_hours WHERE name = @n AND hour >= @f AND hour <= @t GROUP BY hour, name",
             r => new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("n", name), ("f", fromHour), ("t", toHour)).ConfigureAwait(false);
 
     public IReadOnlyList<RetentionCell> Retention(long fromCohort, long toCohort) => Done(RetentionCore(false, fromCohort, toCohort, default));
@@ -248,7 +248,7 @@ internal abstract partial class SqlStore : IAnalyticsReader
     public ValueTask<IReadOnlyList<RetentionCell>> RetentionAsync(long fromCohort, long toCohort, CancellationToken cancel) => RetentionCore(true, fromCohort, toCohort, cancel);
 
     private async ValueTask<IReadOnlyList<RetentionCell>> RetentionCore(bool async, long fromCohort, long toCohort, CancellationToken cancel) =>
-        await QueryCore(async, cancel, "SELECT cohort_day, day_n, installs FROM an_retention WHERE cohort_day >= @f AND cohort_day <= @t",
+        await QueryCore(async, cancel, $"SELECT cohort_day, day_n, {SumOfShards("installs")} FROM an_retention WHERE cohort_day >= @f AND cohort_day <= @t GROUP BY cohort_day, day_n",
             r => new RetentionCell(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("f", fromCohort), ("t", toCohort));
 
     public IReadOnlyList<LevelRow> Levels(int limit) => Done(LevelsCore(false, limit, default));
@@ -256,7 +256,7 @@ internal abstract partial class SqlStore : IAnalyticsReader
     public ValueTask<IReadOnlyList<LevelRow>> LevelsAsync(int limit, CancellationToken cancel) => LevelsCore(true, limit, cancel);
 
     private async ValueTask<IReadOnlyList<LevelRow>> LevelsCore(bool async, int limit, CancellationToken cancel) =>
-        await QueryCore(async, cancel, "SELECT level, starts, completes, fails, starters, completers, failers FROM an_levels ORDER BY level LIMIT @l",
+        await QueryCore(async, cancel, $"SELECT level, {SumOfShards("starts")}, {SumOfShards("completes")}, {SumOfShards("fails")}, {SumOfShards("starters")}, {SumOfShards("completers")}, {SumOfShards("failers")} FROM an_levels GROUP BY level ORDER BY level LIMIT @l",
             r => new LevelRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6)), ("l", (long)limit));
 
     public IReadOnlyList<(long Level, long Installs)> LastLevelOfInstallsGoneBefore(long beforeMs) => Done(LastLevelOfInstallsGoneBeforeCore(false, beforeMs, default));
@@ -272,7 +272,7 @@ internal abstract partial class SqlStore : IAnalyticsReader
     public ValueTask<IReadOnlyList<RevenueHour>> RevenuePerHourAsync(long fromHour, long toHour, CancellationToken cancel) => RevenuePerHourCore(true, fromHour, toHour, cancel);
 
     private async ValueTask<IReadOnlyList<RevenueHour>> RevenuePerHourCore(bool async, long fromHour, long toHour, CancellationToken cancel) =>
-        await QueryCore(async, cancel, "SELECT hour, format, impressions, revenue_micros FROM an_revenue_hours WHERE hour >= @f AND hour <= @t",
+        await QueryCore(async, cancel, $"SELECT hour, format, {SumOfShards("impressions")}, {SumOfShards("revenue_micros")} FROM an_revenue_hours WHERE hour >= @f AND hour <= @t GROUP BY hour, format",
             r => new RevenueHour(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) / 1e6), ("f", fromHour), ("t", toHour));
 
     public IReadOnlyList<string> BreakdownParams(string name) => Done(BreakdownParamsCore(false, name, default));
@@ -287,7 +287,7 @@ internal abstract partial class SqlStore : IAnalyticsReader
     public ValueTask<IReadOnlyList<ValueCount>> EventValuesAsync(string name, string param, long fromDay, long toDay, CancellationToken cancel) => EventValuesCore(true, name, param, fromDay, toDay, cancel);
 
     private async ValueTask<IReadOnlyList<ValueCount>> EventValuesCore(bool async, string name, string param, long fromDay, long toDay, CancellationToken cancel) =>
-        await QueryCore(async, cancel, "SELECT day, value, count FROM an_event_values WHERE name = @n AND param = @p AND day >= @f AND day <= @t",
+        await QueryCore(async, cancel, $"SELECT day, value, {SumOfShards("count")} FROM an_event_values WHERE name = @n AND param = @p AND day >= @f AND day <= @t GROUP BY day, value",
             r => new ValueCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("n", name), ("p", param), ("f", fromDay), ("t", toDay));
 
     public IReadOnlyList<long> Sessions(string installId, int limit) => Done(SessionsCore(false, installId, limit, default));

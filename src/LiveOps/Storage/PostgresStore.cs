@@ -9,6 +9,19 @@ internal sealed partial class PostgresStore : SqlStore
     // Any fixed number: the advisory lock that serialises migrations of instances starting together.
     private const long MIGRATION_LOCK = 0x4C4F5053;
 
+    /// <summary>Tables whose rows every writer adds to; each writer adds to its own shard's row and readers sum the shards.</summary>
+    private static readonly Dictionary<string, string> SHARDED = new()
+    {
+        ["event_minutes"] = "minute",
+        ["daily_counts"] = "day",
+        ["an_levels"] = "level",
+        ["an_event_hours"] = "hour, name",
+        ["an_event_values"] = "name, param, day, value",
+        ["an_revenue_hours"] = "hour, format",
+        ["an_active_gaps"] = "day, gap",
+        ["an_retention"] = "cohort_day, day_n",
+    };
+
     private static readonly string[] MIGRATIONS =
     [
         """
@@ -44,7 +57,17 @@ internal sealed partial class PostgresStore : SqlStore
         PARTITION_EVENTS_MIGRATION,
         LIMITS_MIGRATION,
         HOURS_MIGRATION,
+        // The rollup sums in shards too: every writer adds to the same hour's and level's rows, and with one row
+        // each a writer waited for the commit of the one before it, so a second instance slowed both down.
+        ShardRollups(),
     ];
+
+    // Run again on a database that has it, it rebuilds the same keys.
+    private static string ShardRollups() => string.Join(";\n", SHARDED.Where(t => t.Key.StartsWith("an_", StringComparison.Ordinal)).Select(t => $"""
+        ALTER TABLE {t.Key} ADD COLUMN IF NOT EXISTS shard INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE {t.Key} DROP CONSTRAINT IF EXISTS {t.Key}_pkey;
+        ALTER TABLE {t.Key} ADD PRIMARY KEY ({t.Value}, shard)
+        """));
 
     private const int COUNTER_SHARDS = 64;
 
@@ -95,10 +118,9 @@ internal sealed partial class PostgresStore : SqlStore
         {
             return returned;
         }
-        if (table is "event_minutes" or "daily_counts")
+        if (SHARDED.TryGetValue(table, out string? key))
         {
             _writerShard ??= (SHARD_BASE + Interlocked.Increment(ref _nextShardSlot)) % COUNTER_SHARDS;
-            string key = columns[0];
             columns = [.. columns, "shard"];
             types = [.. types, typeof(long)];
             rows = rows.Select(r => (object?[])[.. r, (long)_writerShard.Value]).ToList();
