@@ -63,7 +63,7 @@ internal sealed partial class PostgresStore : SqlStore
     ];
 
     // Run again on a database that has it, it rebuilds the same keys.
-    private static string ShardRollups() => string.Join(";\n", SHARDED.Where(t => t.Key.StartsWith("an_", StringComparison.Ordinal)).Select(t => $"""
+    internal static string ShardRollups() => string.Join(";\n", SHARDED.Where(t => t.Key.StartsWith("an_", StringComparison.Ordinal)).Select(t => $"""
         ALTER TABLE {t.Key} ADD COLUMN IF NOT EXISTS shard INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE {t.Key} DROP CONSTRAINT IF EXISTS {t.Key}_pkey;
         ALTER TABLE {t.Key} ADD PRIMARY KEY ({t.Value}, shard)
@@ -83,7 +83,16 @@ internal sealed partial class PostgresStore : SqlStore
 
     public PostgresStore(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        // The writers send the same few statements over and over: prepared once per connection, the database parses
+        // and plans them once instead of per transaction (about a quarter of a small transaction's time). A
+        // connection string that names the setting (0 behind a pooler that cannot keep prepared statements) decides.
+        var named = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!named.ContainsKey("Max Auto Prepare") && !named.ContainsKey("MaxAutoPrepare"))
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
+        }
+        _dataSource = builder.Build();
     }
 
     public override string Provider => "postgres";

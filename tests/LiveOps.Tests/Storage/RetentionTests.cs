@@ -117,6 +117,11 @@ public sealed class RetentionTests
             old.MigrateBefore(provider == "postgres" ? PostgresStore.PARTITION_EVENTS_MIGRATION : SqliteStore.EVENTS_BY_TIME_MIGRATION);
             // This server's ingest keeps the day rows' hours, which a later script adds (only where missing): added here ahead.
             db.Execute("ALTER TABLE an_active_days ADD COLUMN hours BIGINT NOT NULL DEFAULT 0; ALTER TABLE an_session_days ADD COLUMN hours BIGINT NOT NULL DEFAULT 0");
+            // So do the rollups' shards on a server database (the script is run again when the store migrates).
+            if (provider == "postgres")
+            {
+                db.Execute(PostgresStore.ShardRollups());
+            }
             Commit(old, uploaded);
             latest = old.LatestEvents(null, null, 50);
             rollups = Rollups(old);
