@@ -10,14 +10,20 @@ namespace LiveOps.Bench;
 /// database, one after another in the same run: events stored per second and the acknowledgement latency for each
 /// count, and how many times what one instance stores the others store.
 /// </summary>
-internal sealed class InstancesRun(string connection, int maxInstances, int clients, TimeSpan ingestTime)
+internal sealed class InstancesRun(string connection, int maxInstances, int clients, TimeSpan ingestTime, int instanceCores)
 {
     private static readonly TimeSpan START_TIMEOUT = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan WARM_UP = TimeSpan.FromSeconds(1);
 
     public async Task<int> RunAsync()
     {
-        Console.WriteLine($"LiveOps instances behind nginx on one PostgreSQL, {Environment.ProcessorCount} cores, {clients} clients, batches of {LoadRun.BATCH}, {ingestTime.TotalSeconds:0} s each");
+        Console.WriteLine($"LiveOps instances behind nginx on one PostgreSQL, {Environment.ProcessorCount} cores, {clients} clients, batches of {LoadRun.BATCH}, {ingestTime.TotalSeconds:0} s each"
+            + (instanceCores > 0 ? $", each instance on {instanceCores} cores of its own (the database, nginx and the clients on any)" : string.Empty));
+        if (instanceCores * maxInstances > Environment.ProcessorCount)
+        {
+            Console.Error.WriteLine($"{maxInstances} instances of {instanceCores} cores need {instanceCores * maxInstances} cores; this machine has {Environment.ProcessorCount}");
+            return 2;
+        }
         var rates = new List<double>();
         bool allStored = true;
         for (int count = 1; count <= maxInstances; count++)
@@ -50,7 +56,11 @@ internal sealed class InstancesRun(string connection, int maxInstances, int clie
         {
             for (int i = 0; i < count; i++)
             {
-                instances.Add(InstanceProcess.Start(settings, _ => { }, START_TIMEOUT));
+                // Instances get cores from the top down; the low ones, where the clients' threads start, stay shared.
+                int[]? cores = instanceCores > 0
+                    ? Enumerable.Range(Environment.ProcessorCount - (i + 1) * instanceCores, instanceCores).ToArray()
+                    : null;
+                instances.Add(InstanceProcess.Start(settings, _ => { }, START_TIMEOUT, cores));
             }
             using NginxBalancer balancer = NginxBalancer.Start(instances.Select(x => x.Port), START_TIMEOUT);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })

@@ -7,7 +7,8 @@ using LiveOps.Bench;
 // Analytics pages over a simulated population loaded through the store's commit:
 //   dotnet run -c Release --project bench/LiveOps.Bench -- --analytics-events 10000000 [--provider sqlite|postgres] [--loaders 4]
 // Several instances (their own processes) behind nginx on one PostgreSQL, 1 to N of them in the same run:
-//   dotnet run -c Release --project bench/LiveOps.Bench -- --instances 3 --connection CS [--clients 32] [--seconds 10]
+//   dotnet run -c Release --project bench/LiveOps.Bench -- --instances 3 --connection CS [--clients 32] [--seconds 10] [--instance-cores N]
+// (--instance-cores: each instance on N cores of its own, standing for a machine of that size)
 // Disk per million events, and the time the events table's migration takes on an older database that size:
 //   dotnet run -c Release --project bench/LiveOps.Bench -- --size-events 1000000 [--provider sqlite|postgres]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -34,7 +35,8 @@ if (options.ContainsKey("instances"))
         Option("connection", Environment.GetEnvironmentVariable("LIVEOPS_TEST_POSTGRES") ?? string.Empty),
         Number("instances", 3),
         Number("clients", 32),
-        TimeSpan.FromSeconds(Number("seconds", 10))).RunAsync();
+        TimeSpan.FromSeconds(Number("seconds", 10)),
+        Number("instance-cores", 0)).RunAsync();
 }
 
 var run = new LoadRun(

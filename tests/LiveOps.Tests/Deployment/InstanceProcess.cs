@@ -27,8 +27,11 @@ public sealed class InstanceProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    /// <summary>Starts an instance with "--Section:Key=value" arguments; its output lines go to <paramref name="log"/>.</summary>
-    public static InstanceProcess Start(IEnumerable<string> settings, Action<string> log, TimeSpan startTimeout)
+    /// <summary>
+    /// Starts an instance with "--Section:Key=value" arguments; its output lines go to <paramref name="log"/>. Given
+    /// <paramref name="cores"/>, it runs on those cores alone (taskset), as on a machine of that size.
+    /// </summary>
+    public static InstanceProcess Start(IEnumerable<string> settings, Action<string> log, TimeSpan startTimeout, IReadOnlyList<int>? cores = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "LiveOps.dll");
         if (!File.Exists(dll))
@@ -37,12 +40,21 @@ public sealed class InstanceProcess : IDisposable
         }
         string folder = Path.Combine(Path.GetTempPath(), "liveops-instance-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(cores is null ? host : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cores is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(string.Join(',', cores));
+            start.ArgumentList.Add(host);
+            // The runtime sizes its thread pool and GC heaps by this, not by the affinity alone.
+            start.Environment["DOTNET_PROCESSOR_COUNT"] = cores.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         foreach (string arg in new[] { dll, "--data-dir", folder, "--LiveOps:Urls=http://127.0.0.1:0" }.Concat(settings))
         {
             start.ArgumentList.Add(arg);
