@@ -13,6 +13,11 @@ internal sealed class UiStillRuns
     /// <summary>Frames an item must keep its signature before it joins a stretch, so what animates stays out.</summary>
     public const int STILL_FRAMES = 20;
 
+    /// <summary>Frames an item that has not changed since it appeared must show before it joins: a card arriving is
+    /// drawn as pictures almost at once instead of piece by piece for <see cref="STILL_FRAMES"/>, while what animates
+    /// from its first frames (a pulse, a swing) has shown it by then and waits like any item that changed.</summary>
+    public const int ARRIVAL_FRAMES = 3;
+
     /// <summary>An item that changes now and then (a label following a swinging pointer) must stand still this many
     /// times as long as it last did before it joins, so its stretch is not drawn afresh at each change.</summary>
     public const int RESTLESS_FACTOR = 4;
@@ -63,12 +68,14 @@ internal sealed class UiStillRuns
                 track.Wait = track.StillFrames <= RESTLESS_PAUSE ? Math.Max(track.Wait, track.StillFrames * RESTLESS_FACTOR) : 0;
             }
 
+            // Its first showing is no change.
+            track.Changed |= track.Seen != int.MinValue;
             track.StillFrames = 0;
         }
 
         track.Signature = signature;
         track.Seen = _frame;
-        _entries.Add(new Entry(index, owner, signature, min, max, passes, segment, track.StillFrames >= Math.Max(STILL_FRAMES, track.Wait)));
+        _entries.Add(new Entry(index, owner, signature, min, max, passes, segment, track.StillFrames >= (track.Changed ? Math.Max(STILL_FRAMES, track.Wait) : ARRIVAL_FRAMES)));
     }
 
     /// <summary>Ends the frame's list and returns the stretches worth drawing as pictures, in draw order, clipped to
@@ -176,5 +183,8 @@ internal sealed class UiStillRuns
         public int StillFrames;
         public int Wait;
         public int Seen = int.MinValue;
+
+        // Whether it ever changed since it appeared.
+        public bool Changed;
     }
 }

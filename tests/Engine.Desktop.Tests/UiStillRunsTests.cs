@@ -43,7 +43,7 @@ public sealed class UiStillRunsTests
             }
 
             found = runs.Finish(WIDTH, HEIGHT);
-            if (frame < UiStillRuns.STILL_FRAMES - 1)
+            if (frame < UiStillRuns.ARRIVAL_FRAMES)
             {
                 Assert.Empty(found);
             }
@@ -59,6 +59,33 @@ public sealed class UiStillRunsTests
         Assert.Equal((first, last), (run.First, run.Last));
         Assert.Same(_owners[first], run.Owner);
         Assert.Equal((700, 296, 500, 369), (run.X, run.Y, run.Width, run.Height));
+    }
+
+    [Theory]
+    [InlineData("arrives standing", 0, UiStillRuns.ARRIVAL_FRAMES)] // a card that pops up: a picture almost at once
+    [InlineData("slides in", 12, 12 + UiStillRuns.STILL_FRAMES)] // one that moved first may move on: the long wait
+    [InlineData("settles a frame late", 1, 1 + UiStillRuns.STILL_FRAMES)] // a change right after it showed counts
+    public void A_card_that_arrives_standing_is_a_picture_within_a_few_frames_and_one_that_moved_waits(string kind, int moving, int firstPicture)
+    {
+        var runs = new UiStillRuns();
+        var owners = _card.Select(_ => new object()).ToArray();
+        var found = -1;
+        for (var frame = 0; frame < 60 && found < 0; frame++)
+        {
+            for (var i = 0; i < _card.Length - 1; i++)
+            {
+                var shift = new Vector2(frame < moving ? (moving - frame) * 10f : 0f, 0f);
+                runs.Add(i, owners[i], (ulong)(i + 1) + (ulong)Math.Min(frame, moving) * 100, _card[i].Min + shift, _card[i].Max + shift,
+                    _card[i].Passes, segment: 1);
+            }
+
+            if (runs.Finish(WIDTH, HEIGHT).Count > 0)
+            {
+                found = frame;
+            }
+        }
+
+        Assert.True(firstPicture == found, $"{kind}: first picture at frame {found}, expected {firstPicture}");
     }
 
     [Fact]
