@@ -174,7 +174,6 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
         Fold?.Begin();
         try
         {
@@ -209,11 +208,13 @@ internal sealed class SceneRenderer : IDisposable
                 var fade = Fold is { FoldedIndex: >= 0 } fold ? fold.Fade : _noFade;
                 if (!opaque || !_skyCache.TryCopy(texture.Id, picture.Version, sky.Tint.ToRaylib(), fade, width, height, DrawPicture))
                 {
+                    Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
                     DrawPicture();
                 }
             }
             else
             {
+                Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
                 Raylib.DrawRectangleGradientV(0, 0, width, height, sky.Top.ToRaylib(), sky.Bottom.ToRaylib());
             }
 
