@@ -28,6 +28,9 @@ internal sealed class UiLayerCache : IDisposable
     private int _shown;
     private int _rendered;
 
+    // The window box the picture being laid covers now: its own, or scaled about its anchor.
+    private float _toX, _toY, _toWidth, _toHeight;
+
     /// <summary>Pictures drawn afresh since the cache was made; a still screen adds none.</summary>
     public int Renders { get; private set; }
 
@@ -66,6 +69,7 @@ internal sealed class UiLayerCache : IDisposable
             Render(layer, run with { Signature = 2 }, () => fold.Warm(draw));
         }
 
+        (_toX, _toY, _toWidth, _toHeight) = (0f, 0f, 8f, 8f);
         _quad.Clear();
         AddRectangle(layer, 0, 0, 8, 4);
         Lay(layer, _quad, blend: true);
@@ -88,13 +92,27 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         layer.Used = _frame;
-        if (!layer.Valid || layer.Signature != run.Signature || layer.X != run.X || layer.Y != run.Y
-            || layer.Target.Texture.Width != run.Width || layer.Target.Texture.Height != run.Height)
+        // A picture is redrawn when it would be enlarged, and when the stretch came to rest at a smaller scale (a card
+        // that overshot as it popped in), so only what keeps scaling is laid smoothed.
+        var rested = run.Scale == layer.LastScale;
+        layer.LastScale = run.Scale;
+        if (!layer.Valid || layer.Signature != run.Signature || run.Scale > layer.Scale || (rested && run.Scale != layer.Scale)
+            || (run.Scale == layer.Scale && (layer.X != run.X || layer.Y != run.Y
+                || layer.Target.Texture.Width != run.Width || layer.Target.Texture.Height != run.Height)))
         {
             Render(layer, run, draw);
         }
 
-        Composite(layer, run, covers);
+        if (run.Scale < layer.Scale)
+        {
+            CompositeScaled(layer, run, covers);
+        }
+        else
+        {
+            Smooth(layer, false);
+            (_toX, _toY, _toWidth, _toHeight) = (layer.X, layer.Y, layer.Target.Texture.Width, layer.Target.Texture.Height);
+            Composite(layer, run, covers);
+        }
         _shown++;
     }
 
@@ -138,6 +156,8 @@ internal sealed class UiLayerCache : IDisposable
             Release(layer);
             layer.Target = WindowLayoutTarget.Create(_gl, run.Width, run.Height, out layer.Own);
             Raylib.SetTextureFilter(layer.Target.Texture, Raylib_cs.TextureFilter.Point);
+            Raylib.SetTextureWrap(layer.Target.Texture, Raylib_cs.TextureWrap.Clamp);
+            layer.Smooth = false;
         }
 
         WindowLayoutTarget.BeginUpsideDown(layer.Target, nudgeEdges: true);
@@ -162,11 +182,43 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         layer.Signature = run.Signature;
+        layer.Anchor = run.Anchor;
+        layer.Scale = run.Scale;
         layer.X = run.X;
         layer.Y = run.Y;
         layer.Valid = true;
         Renders++;
         _rendered++;
+    }
+
+    // A stretch that only shrank about its anchor since its picture was drawn (a pulse past its largest size) is the
+    // picture scaled: smoothed, and blended whole, since its pixels no longer land on the window's.
+    private void CompositeScaled(Layer layer, in UiStillRuns.Run run, OpaqueCovers covers)
+    {
+        var k = run.Scale / layer.Scale;
+        _toX = run.Anchor.X + (layer.X - layer.Anchor.X) * k;
+        _toY = run.Anchor.Y + (layer.Y - layer.Anchor.Y) * k;
+        _toWidth = layer.Target.Texture.Width * k;
+        _toHeight = layer.Target.Texture.Height * k;
+        Smooth(layer, true);
+        _quad.Clear();
+        AddRectangle(layer, _toX, _toY, _toX + _toWidth, _toY + _toHeight);
+        if (covers.Count > 0 && covers.Cut(_quad, run.Last, _pieces))
+        {
+            Lay(layer, _pieces, blend: true);
+            return;
+        }
+
+        Lay(layer, _quad, blend: true);
+    }
+
+    private static void Smooth(Layer layer, bool smooth)
+    {
+        if (layer.Smooth != smooth)
+        {
+            Raylib.SetTextureFilter(layer.Target.Texture, smooth ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
+            layer.Smooth = smooth;
+        }
     }
 
     private void Composite(Layer layer, in UiStillRuns.Run run, OpaqueCovers covers)
@@ -225,8 +277,7 @@ internal sealed class UiLayerCache : IDisposable
             return;
         }
 
-        float width = layer.Target.Texture.Width, height = layer.Target.Texture.Height;
-        UiVertex At(float x, float y) => new(new(x, y), new((x - layer.X) / width, (y - layer.Y) / height));
+        UiVertex At(float x, float y) => new(new(x, y), new((x - _toX) / _toWidth, (y - _toY) / _toHeight));
         var topLeft = At(x0, y0);
         var bottomRight = At(x1, y1);
         _quad.Add(topLeft);
@@ -305,5 +356,9 @@ internal sealed class UiLayerCache : IDisposable
         public int Y;
         public int Used;
         public bool Valid;
+        public bool Smooth;
+        public System.Numerics.Vector2 Anchor;
+        public float Scale;
+        public float LastScale;
     }
 }

@@ -152,4 +152,41 @@ public sealed class UiStillRunsTests
         Assert.Equal(pictures, found.Count);
         Assert.All(found, run => Assert.True(run.Width * run.Height < 100_000, $"a picture of {run.Width}×{run.Height}"));
     }
+
+    [Theory]
+    [InlineData("pulses", true)] // grows and shrinks about its centre: one picture, the same one throughout
+    [InlineData("slides", false)] // moves at one scale: drawn as it is
+    [InlineData("label drifts while it pulses", false)] // its parts move apart: no one picture stands for it
+    public void A_card_that_only_scales_about_its_centre_keeps_one_picture(string kind, bool onePicture)
+    {
+        var runs = new UiStillRuns();
+        var centre = new Vector2(950f, 480f);
+        var signatures = new HashSet<ulong>();
+        for (var frame = 0; frame < 200; frame++)
+        {
+            var scale = kind == "slides" ? 1f : 1f + 0.05f * MathF.Sin(frame * 0.1f);
+            var shift = kind == "slides" ? new Vector2(frame * 3f, 0f) : Vector2.Zero;
+            for (var i = 0; i < 4; i++)
+            {
+                var (min, max, passes) = _card[i];
+                var pivot = (min + max) / 2f;
+                if (kind == "label drifts while it pulses" && i == 3)
+                {
+                    pivot.X += frame * 0.5f;
+                }
+
+                Vector2 Place(Vector2 p) => centre + (p - centre) * scale + shift;
+                var at = Place(pivot);
+                runs.Add(i, _owners[i], (ulong)(i + 1), at + (min - pivot) * scale, at + (max - pivot) * scale, passes, segment: 1, at, 2f * scale);
+            }
+
+            var found = runs.Finish(WIDTH, HEIGHT);
+            if (frame >= UiStillRuns.STILL_FRAMES * 2)
+            {
+                signatures.Add(found.Count == 1 && found[0].Last == 3 ? found[0].Signature : 0UL);
+            }
+        }
+
+        Assert.Equal(onePicture, signatures.Count == 1 && !signatures.Contains(0UL));
+    }
 }
