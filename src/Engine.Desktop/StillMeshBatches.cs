@@ -20,6 +20,10 @@ internal sealed class StillMeshBatches : IDisposable
     private const int MAX_VERTICES = ushort.MaxValue;
     private const int MAX_MESH_VERTICES = 4096;
     private const int UNUSED_FRAMES = 90;
+    // How long a mesh out of view keeps what is known of its stillness: the tower's lower blocks, out of view while
+    // the top is built, are merged as soon as the camera backs off over the finished tower instead of drawn one by
+    // one for another third of a second. Its transform's version tells whether it moved meanwhile.
+    private const int FORGET_FRAMES = 60 * 60 * 10;
     private const int MAX_PIECES = 64;
 
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new(ReferenceEqualityComparer.Instance);
@@ -242,7 +246,7 @@ internal sealed class StillMeshBatches : IDisposable
         _forget.Clear();
         foreach (var (renderer, stillness) in _stillness)
         {
-            if (_frame - stillness.Seen > UNUSED_FRAMES)
+            if (_frame - stillness.Seen > FORGET_FRAMES || _frame - stillness.Seen > UNUSED_FRAMES && !renderer.IsActiveAndEnabled)
             {
                 _forget.Add(renderer);
             }

@@ -73,6 +73,31 @@ public class StillMeshBatchesTests
         Assert.Equal(2, _batches.Count);
     }
 
+    [Fact]
+    public void Blocks_that_stood_still_out_of_view_are_drawn_merged_as_soon_as_they_show_again()
+    {
+        // The camera follows the top while the tower is built, then backs off over all of it.
+        Build(64);
+        Func<MeshRenderer, bool> top = r => _tower.IndexOf(r) >= 32;
+        Func<MeshRenderer, bool> bottom = r => _tower.IndexOf(r) < 32;
+        for (var i = 0; i < StillMeshBatches.STILL_FRAMES + 1; i++)
+        {
+            Frame(bottom);
+        }
+
+        for (var i = 0; i < 600; i++)
+        {
+            Frame(top);
+        }
+
+        // One of them was moved while out of view: that one has to stand still first.
+        var moved = _tower[5];
+        moved.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        var (alone, merged) = Frame();
+        Assert.Equal([moved], alone.Where(bottom));
+        Assert.Equal(31, merged.Count(bottom.Invoke));
+    }
+
     public enum Change
     {
         Moved,
