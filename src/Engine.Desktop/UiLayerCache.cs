@@ -25,6 +25,9 @@ internal sealed class UiLayerCache : IDisposable
     private readonly List<UiVertex> _quad = new(6);
     private readonly List<UiVertex> _pieces = new();
     private int _frame;
+    // How much larger than it is a growing stretch is drawn: a button's breath swells it by 5 to 8 percent.
+    private const float GROWTH_HEADROOM = 1.1f;
+
     private int _shown;
     private int _rendered;
 
@@ -96,11 +99,13 @@ internal sealed class UiLayerCache : IDisposable
         // that overshot as it popped in), so only what keeps scaling is laid smoothed.
         var rested = run.Scale == layer.LastScale;
         layer.LastScale = run.Scale;
+        // One that grows is drawn larger than it is, so the next frames of a pulse are laid from the same picture.
+        var growing = layer.Valid && layer.Signature == run.Signature && run.Scale > layer.Scale && !rested;
         if (!layer.Valid || layer.Signature != run.Signature || run.Scale > layer.Scale || (rested && run.Scale != layer.Scale)
             || (run.Scale == layer.Scale && (layer.X != run.X || layer.Y != run.Y
                 || layer.Target.Texture.Width != run.Width || layer.Target.Texture.Height != run.Height)))
         {
-            Render(layer, run, draw);
+            Render(layer, run, draw, growing ? GROWTH_HEADROOM : 1f);
         }
 
         if (run.Scale < layer.Scale)
@@ -149,12 +154,22 @@ internal sealed class UiLayerCache : IDisposable
         _layers.Clear();
     }
 
-    private void Render(Layer layer, in UiStillRuns.Run run, Action draw)
+    // Drawn at the stretch's size times headroom about its anchor.
+    private void Render(Layer layer, in UiStillRuns.Run run, Action draw, float headroom = 1f)
     {
-        if (!layer.Valid || layer.Target.Texture.Width != run.Width || layer.Target.Texture.Height != run.Height)
+        var (x, y, width, height) = (run.X, run.Y, run.Width, run.Height);
+        if (headroom != 1f)
+        {
+            x = (int)MathF.Floor(run.Anchor.X + (run.X - run.Anchor.X) * headroom);
+            y = (int)MathF.Floor(run.Anchor.Y + (run.Y - run.Anchor.Y) * headroom);
+            width = (int)MathF.Ceiling(run.Anchor.X + (run.X + run.Width - run.Anchor.X) * headroom) - x;
+            height = (int)MathF.Ceiling(run.Anchor.Y + (run.Y + run.Height - run.Anchor.Y) * headroom) - y;
+        }
+
+        if (!layer.Valid || layer.Target.Texture.Width != width || layer.Target.Texture.Height != height)
         {
             Release(layer);
-            layer.Target = WindowLayoutTarget.Create(_gl, run.Width, run.Height, out layer.Own);
+            layer.Target = WindowLayoutTarget.Create(_gl, width, height, out layer.Own);
             Raylib.SetTextureFilter(layer.Target.Texture, Raylib_cs.TextureFilter.Point);
             Raylib.SetTextureWrap(layer.Target.Texture, Raylib_cs.TextureWrap.Clamp);
             layer.Smooth = false;
@@ -169,7 +184,14 @@ internal sealed class UiLayerCache : IDisposable
             Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             Rlgl.PushMatrix();
-            Rlgl.Translatef(-run.X, -run.Y, 0f);
+            Rlgl.Translatef(-x, -y, 0f);
+            if (headroom != 1f)
+            {
+                Rlgl.Translatef(run.Anchor.X, run.Anchor.Y, 0f);
+                Rlgl.Scalef(headroom, headroom, 1f);
+                Rlgl.Translatef(-run.Anchor.X, -run.Anchor.Y, 0f);
+            }
+
             draw();
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
@@ -183,9 +205,9 @@ internal sealed class UiLayerCache : IDisposable
 
         layer.Signature = run.Signature;
         layer.Anchor = run.Anchor;
-        layer.Scale = run.Scale;
-        layer.X = run.X;
-        layer.Y = run.Y;
+        layer.Scale = run.Scale * headroom;
+        layer.X = x;
+        layer.Y = y;
         layer.Valid = true;
         Renders++;
         _rendered++;

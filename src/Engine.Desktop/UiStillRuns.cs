@@ -13,9 +13,10 @@ internal sealed class UiStillRuns
     /// <summary>Frames an item must keep its signature before it joins a stretch, so what animates stays out.</summary>
     public const int STILL_FRAMES = 20;
 
-    /// <summary>Frames an item that has not changed since it appeared must show before it joins: a card arriving is
-    /// drawn as pictures almost at once instead of piece by piece for <see cref="STILL_FRAMES"/>, while what animates
-    /// from its first frames (a pulse, a swing) has shown it by then and waits like any item that changed.</summary>
+    /// <summary>Frames an item that has not changed since it appeared (or since it settled in as many first frames)
+    /// must show before it joins: a card arriving is drawn as pictures almost at once instead of piece by piece for
+    /// <see cref="STILL_FRAMES"/>, while what animates from its first frames (a pulse, a swing) has shown it by then
+    /// and waits like any item that changed.</summary>
     public const int ARRIVAL_FRAMES = 3;
 
     /// <summary>An item that changes now and then (a label following a swinging pointer) must stand still this many
@@ -56,7 +57,7 @@ internal sealed class UiStillRuns
     {
         if (!_tracks.TryGetValue(owner, out var track))
         {
-            track = new Track();
+            track = new Track { First = _frame };
             _tracks[owner] = track;
         }
 
@@ -75,8 +76,8 @@ internal sealed class UiStillRuns
                 track.Wait = track.StillFrames <= RESTLESS_PAUSE ? Math.Max(track.Wait, track.StillFrames * RESTLESS_FACTOR) : 0;
             }
 
-            // Its first showing is no change.
-            track.Changed |= track.Seen != int.MinValue;
+            // Its first showing is no change, nor is settling in its first frames (a label taking its value).
+            track.Changed |= track.Seen != int.MinValue && _frame - track.First > ARRIVAL_FRAMES;
             track.StillFrames = 0;
         }
 
@@ -210,7 +211,9 @@ internal sealed class UiStillRuns
         public Vector2 Anchor;
         public float Scale;
 
-        // Whether it ever changed since it appeared.
+        public int First;
+
+        // Whether it changed since it settled after appearing.
         public bool Changed;
     }
 }

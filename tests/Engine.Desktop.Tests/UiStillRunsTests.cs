@@ -64,7 +64,8 @@ public sealed class UiStillRunsTests
     [Theory]
     [InlineData("arrives standing", 0, UiStillRuns.ARRIVAL_FRAMES)] // a card that pops up: a picture almost at once
     [InlineData("slides in", 12, 12 + UiStillRuns.STILL_FRAMES)] // one that moved first may move on: the long wait
-    [InlineData("settles a frame late", 1, 1 + UiStillRuns.STILL_FRAMES)] // a change right after it showed counts
+    [InlineData("settles a frame late", 1, 1 + UiStillRuns.ARRIVAL_FRAMES)] // a label taking its value as it shows
+    [InlineData("slides in briefly", 5, 5 + UiStillRuns.STILL_FRAMES)] // a change once it has settled counts
     public void A_card_that_arrives_standing_is_a_picture_within_a_few_frames_and_one_that_moved_waits(string kind, int moving, int firstPicture)
     {
         var runs = new UiStillRuns();
