@@ -90,12 +90,27 @@ public class StillMeshBatchesTests
             Frame(top);
         }
 
-        // One of them was moved while out of view: that one has to stand still first.
+        var builds = _batches.Builds;
+        var (alone, merged) = Frame();
+        Assert.Empty(alone);
+        Assert.Equal(64, merged.Count);
+        Assert.Equal(builds, _batches.Builds);
+
+        // One of them moved while out of view: it is never drawn from its old piece, and has to stand still first.
+        for (var i = 0; i < 600; i++)
+        {
+            Frame(top);
+        }
+
         var moved = _tower[5];
         moved.Transform.Position += new Vector3(0.5f, 0f, 0f);
-        var (alone, merged) = Frame();
-        Assert.Equal([moved], alone.Where(bottom));
-        Assert.Equal(31, merged.Count(bottom.Invoke));
+        (alone, merged) = Frame();
+        Assert.Contains(moved, alone);
+        Assert.DoesNotContain(moved, merged);
+        Assert.Equal(64, alone.Concat(merged).Distinct().Count());
+        Frames(StillMeshBatches.STILL_FRAMES);
+        (alone, merged) = Frame();
+        Assert.Equal([moved], alone);
     }
 
     public enum Change
