@@ -65,12 +65,6 @@ internal sealed class LitShader : IDisposable
         vec3 rollOff(vec3 c)
         {
             const float knee = 0.9;
-            // Most pixels lie under the knee; a software GL skips the exponentials for a block of pixels that all do.
-            if (all(lessThanEqual(c, vec3(knee))))
-            {
-                return c;
-            }
-
             vec3 over = max(c - knee, 0.0);
             return min(c, knee) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
         }
