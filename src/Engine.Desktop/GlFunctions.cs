@@ -19,6 +19,7 @@ internal sealed unsafe class GlFunctions
     public const int RGBA8 = 0x8058;
     public const int DEPTH_COMPONENT24 = 0x81A6;
     public const int COLOR_BUFFER_BIT = 0x4000;
+    public const int DEPTH_BUFFER_BIT = 0x0100;
     public const int NEAREST = 0x2600;
     public const int SAMPLES = 0x80A9;
     public const int MAX_SAMPLES = 0x8D57;
@@ -48,6 +49,7 @@ internal sealed unsafe class GlFunctions
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
     private readonly delegate* unmanaged<int, int, int, void> _texParameteri;
     private readonly delegate* unmanaged<int, int, int, uint, int, void> _framebufferTexture2D;
+    private readonly delegate* unmanaged<int, void> _clear;
 
     private GlFunctions(nint library)
     {
@@ -69,6 +71,7 @@ internal sealed unsafe class GlFunctions
         _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Pointer(library, "glTexImage2D");
         _texParameteri = (delegate* unmanaged<int, int, int, void>)Pointer(library, "glTexParameteri");
         _framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Pointer(library, "glFramebufferTexture2D");
+        _clear = (delegate* unmanaged<int, void>)Pointer(library, "glClear");
     }
 
     /// <summary>The calls of the current context, or null when raylib's build does not share its loader's pointers.</summary>
@@ -180,6 +183,19 @@ internal sealed unsafe class GlFunctions
         {
             _deleteTextures(1, &id);
         }
+    }
+
+    /// <summary>Clears the given buffers of the bound framebuffer (the clear colour is raylib's last); false when the GL
+    /// lacks the call.</summary>
+    public bool Clear(int mask)
+    {
+        if (_clear == null)
+        {
+            return false;
+        }
+
+        _clear(mask);
+        return true;
     }
 
     /// <summary>Attaches a texture as the bound framebuffer's colour; false when the GL lacks the call.</summary>

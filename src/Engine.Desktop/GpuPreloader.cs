@@ -81,6 +81,19 @@ internal sealed class GpuPreloader
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>The soft dots' shader over the scene's depth, as particles are drawn.</summary>
+    public void WarmDots(SoftDotShader dots)
+    {
+        if (!dots.Valid)
+        {
+            return;
+        }
+
+        dots.Begin(new Vector4(0f, 0f, 0f, 1f));
+        DrawQuad(_textures.White, depthTest: true);
+        dots.End();
+    }
+
     /// <summary>Sends what is waiting until <paramref name="budget"/> is used up; call before the frame's clear.</summary>
     public void Run(TimeSpan budget)
     {

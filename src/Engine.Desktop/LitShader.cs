@@ -91,7 +91,8 @@ internal sealed class LitShader : IDisposable
             float shininess = mix(6.0, 160.0, glossiness * glossiness);
             float specular = pow(max(dot(n, h), 0.0), shininess) * glossiness * smoothstep(0.0, 0.2, ndl);
 
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rimStrength;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * rimStrength;
 
             // Exposed so that a face looking straight up comes out in its own colour: tops keep the hue of the block and
             // the sides fall off from there instead of every face clipping to the same bright value.

@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SkyCache _skyCache = new();
     private readonly GpuTextureCache _textures;
     private readonly LitShader _shader = new();
+    private readonly SoftDotShader _dots = new();
     private readonly List<MeshRenderer> _visible = new();
     private readonly List<SortedDraw> _opaque = new();
     private readonly List<SortedDraw> _transparent = new();
@@ -53,6 +54,7 @@ internal sealed class SceneRenderer : IDisposable
         _softDot = MakeSoftDot();
         _preloader = new GpuPreloader(textures, _meshes, _shader);
         _preloader.WarmStates();
+        _preloader.WarmDots(_dots);
     }
 
     /// <summary>Times the parts of the scene when profiling is on.</summary>
@@ -146,6 +148,7 @@ internal sealed class SceneRenderer : IDisposable
         _still.Dispose();
         _skyCache.Dispose();
         Raylib.UnloadTexture(_softDot);
+        _dots.Dispose();
         _shader.Dispose();
     }
 
@@ -174,7 +177,6 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
         Fold?.Begin();
         try
         {
@@ -209,11 +211,13 @@ internal sealed class SceneRenderer : IDisposable
                 var fade = Fold is { FoldedIndex: >= 0 } fold ? fold.Fade : _noFade;
                 if (!opaque || !_skyCache.TryCopy(texture.Id, picture.Version, sky.Tint.ToRaylib(), fade, width, height, DrawPicture))
                 {
+                    Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
                     DrawPicture();
                 }
             }
             else
             {
+                Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
                 Raylib.DrawRectangleGradientV(0, 0, width, height, sky.Top.ToRaylib(), sky.Bottom.ToRaylib());
             }
 
@@ -504,10 +508,24 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var texture = system.Material?.Texture is { } picture ? _textures.Get(picture) : _softDot;
-            Fold?.Begin();
-            DrawBillboards(particles, toWorld, baseColor, texture);
-            Fold?.End();
+            if (system.Material?.Texture is { } picture)
+            {
+                Fold?.Begin();
+                DrawBillboards(particles, toWorld, baseColor, _textures.Get(picture));
+                Fold?.End();
+            }
+            else if (_dots.Valid)
+            {
+                _dots.Begin(Fold is { FoldedIndex: >= 0 } fold ? fold.Fade : _noFade);
+                DrawBillboards(particles, toWorld, baseColor, _textures.White);
+                _dots.End();
+            }
+            else
+            {
+                Fold?.Begin();
+                DrawBillboards(particles, toWorld, baseColor, _softDot);
+                Fold?.End();
+            }
         }
     }
 
@@ -617,7 +635,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Vertex3f(position.X, position.Y, position.Z);
     }
 
-    // A white dot fading out to its edge, for particles without a texture of their own.
+    // A white dot fading out to its edge, for particles without a texture of their own where the GL takes no shader.
     private static unsafe RlTexture MakeSoftDot()
     {
         var pixels = new byte[SOFT_DOT_SIZE * SOFT_DOT_SIZE * 4];
@@ -626,10 +644,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             for (var x = 0; x < SOFT_DOT_SIZE; x++)
             {
-                var d = new Vector2(x + 0.5f - radius, y + 0.5f - radius).Length() / radius;
-                var alpha = Math.Clamp(1f - d, 0f, 1f);
-                alpha = MathF.Min(1f, alpha * 2.2f);
-                alpha *= alpha;
+                var alpha = SoftDotShader.Alpha(new Vector2(x + 0.5f - radius, y + 0.5f - radius).Length() / radius);
                 var i = (y * SOFT_DOT_SIZE + x) * 4;
                 pixels[i] = 255;
                 pixels[i + 1] = 255;

@@ -7,7 +7,8 @@ namespace Engine.Desktop;
 /// The opaque sky picture drawn once at the window's size and copied into the window each frame after: a software GL
 /// copies a window of pixels for a fraction of what filtering a stretched picture over it costs. Drawn again when the
 /// picture, its tint, the folded backdrop's shade or the window's size change. The picture is a <see cref="WindowLayoutTarget"/>,
-/// copied as plain memory by a software GL.
+/// copied as plain memory by a software GL. The copy sets every pixel of the window, so the window's colour is not
+/// cleared beneath it (a software GL fills the whole window for a clear): only its depth is.
 /// </summary>
 internal sealed class SkyCache : IDisposable
 {
@@ -20,8 +21,14 @@ internal sealed class SkyCache : IDisposable
     private (uint Texture, int Version, int Tint, Vector4 Fade, int Width, int Height) _drawn;
     private bool _valid;
 
-    /// <summary>Copies the sky into the window, drawing it with <paramref name="draw"/> first when it changed; false when
-    /// the frame goes to another target (a smoothing pass), which then draws the sky itself.</summary>
+    /// <summary>What the window needs cleared before the scene: depth alone once the sky was copied over all of it,
+    /// otherwise colour too.</summary>
+    public static int WindowClear(bool skyCopied) =>
+        skyCopied ? GlFunctions.DEPTH_BUFFER_BIT : GlFunctions.COLOR_BUFFER_BIT | GlFunctions.DEPTH_BUFFER_BIT;
+
+    /// <summary>Copies the sky into the window and clears the window's depth, drawing the sky with <paramref name="draw"/>
+    /// first when it changed; false when the frame goes to another target (a smoothing pass), which then clears and
+    /// draws the sky itself.</summary>
     public bool TryCopy(uint texture, int version, Raylib_cs.Color tint, Vector4 fade, int width, int height, Action draw)
     {
         // A scaled (high-DPI) window's pixels are not the sky's; it draws the sky itself.
@@ -55,6 +62,11 @@ internal sealed class SkyCache : IDisposable
             WindowLayoutTarget.End();
             _drawn = key;
             _valid = true;
+        }
+
+        if (!_gl.Clear(WindowClear(skyCopied: true)))
+        {
+            Rlgl.ClearScreenBuffers();
         }
 
         _gl.BindFramebuffer(GlFunctions.READ_FRAMEBUFFER, _target.Id);

@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// Opaque meshes that have stood still for a while (a tower's placed blocks) merged, in world space and with their
 /// colour in the vertices, into a few meshes drawn with one call each. A software GL pays for every draw call's set-up,
 /// and a finished tower is a hundred and more of them. Each merged piece holds up to <see cref="PIECE_SIZE"/> meshes of
-/// one look and is built anew only when one of them moves, changes or goes; a piece no longer drawn is freed.
+/// one look and is built anew only when one of them moves, changes or goes; a piece out of view is kept a while.
 /// </summary>
 internal sealed class StillMeshBatches : IDisposable
 {
@@ -20,6 +20,11 @@ internal sealed class StillMeshBatches : IDisposable
     private const int MAX_VERTICES = ushort.MaxValue;
     private const int MAX_MESH_VERTICES = 4096;
     private const int UNUSED_FRAMES = 90;
+    // How long a mesh out of view keeps what is known of its stillness, and a piece out of view is kept (up to
+    // MAX_PIECES, the longest unseen making room): the tower's lower blocks, out of view while the top is built, are
+    // drawn in their old pieces as soon as the camera backs off over the finished tower, instead of one by one for
+    // another third of a second and then in small new pieces. A transform's version tells whether it moved meanwhile.
+    private const int FORGET_FRAMES = 60 * 60 * 10;
     private const int MAX_PIECES = 64;
 
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new(ReferenceEqualityComparer.Instance);
@@ -73,7 +78,7 @@ internal sealed class StillMeshBatches : IDisposable
                 continue;
             }
 
-            if (waiting.Count >= MIN_PIECE && _pieces.Count < MAX_PIECES)
+            if (waiting.Count >= MIN_PIECE && (_pieces.Count < MAX_PIECES || DropLeastRecentlyUsed()))
             {
                 for (var start = 0; start < waiting.Count; start += PIECE_SIZE)
                 {
@@ -116,7 +121,7 @@ internal sealed class StillMeshBatches : IDisposable
 
                 Drop(i);
             }
-            else if (_frame - piece.LastUsed > UNUSED_FRAMES || !piece.StillValid())
+            else if (_frame - piece.LastUsed > FORGET_FRAMES || !piece.StillValid())
             {
                 Drop(i);
             }
@@ -216,6 +221,27 @@ internal sealed class StillMeshBatches : IDisposable
         _pieces.Add(piece);
     }
 
+    // Makes room for a new piece by freeing the one out of view longest; false when every piece is in view.
+    private bool DropLeastRecentlyUsed()
+    {
+        var oldest = -1;
+        for (var i = 0; i < _pieces.Count; i++)
+        {
+            if (_pieces[i].Depth == float.MaxValue && (oldest < 0 || _pieces[i].LastUsed < _pieces[oldest].LastUsed))
+            {
+                oldest = i;
+            }
+        }
+
+        if (oldest < 0)
+        {
+            return false;
+        }
+
+        Drop(oldest);
+        return true;
+    }
+
     private void Drop(int index)
     {
         var piece = _pieces[index];
@@ -242,7 +268,7 @@ internal sealed class StillMeshBatches : IDisposable
         _forget.Clear();
         foreach (var (renderer, stillness) in _stillness)
         {
-            if (_frame - stillness.Seen > UNUSED_FRAMES)
+            if (_frame - stillness.Seen > FORGET_FRAMES || _frame - stillness.Seen > UNUSED_FRAMES && !renderer.IsActiveAndEnabled)
             {
                 _forget.Add(renderer);
             }

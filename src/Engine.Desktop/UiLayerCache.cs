@@ -25,8 +25,14 @@ internal sealed class UiLayerCache : IDisposable
     private readonly List<UiVertex> _quad = new(6);
     private readonly List<UiVertex> _pieces = new();
     private int _frame;
+    // How much larger than it is a growing stretch is drawn: a button's breath swells it by 5 to 8 percent.
+    private const float GROWTH_HEADROOM = 1.1f;
+
     private int _shown;
     private int _rendered;
+
+    // The window box the picture being laid covers now: its own, or scaled about its anchor.
+    private float _toX, _toY, _toWidth, _toHeight;
 
     /// <summary>Pictures drawn afresh since the cache was made; a still screen adds none.</summary>
     public int Renders { get; private set; }
@@ -66,6 +72,7 @@ internal sealed class UiLayerCache : IDisposable
             Render(layer, run with { Signature = 2 }, () => fold.Warm(draw));
         }
 
+        (_toX, _toY, _toWidth, _toHeight) = (0f, 0f, 8f, 8f);
         _quad.Clear();
         AddRectangle(layer, 0, 0, 8, 4);
         Lay(layer, _quad, blend: true);
@@ -88,13 +95,29 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         layer.Used = _frame;
-        if (!layer.Valid || layer.Signature != run.Signature || layer.X != run.X || layer.Y != run.Y
-            || layer.Target.Texture.Width != run.Width || layer.Target.Texture.Height != run.Height)
+        // A picture is redrawn when it would be enlarged, and when the stretch came to rest at a smaller scale (a card
+        // that overshot as it popped in), so only what keeps scaling is laid smoothed.
+        var rested = run.Scale == layer.LastScale;
+        layer.LastScale = run.Scale;
+        // One that grows is drawn larger than it is, so the next frames of a pulse are laid from the same picture.
+        var growing = layer.Valid && layer.Signature == run.Signature && run.Scale > layer.Scale && !rested;
+        if (!layer.Valid || layer.Signature != run.Signature || run.Scale > layer.Scale || (rested && run.Scale != layer.Scale)
+            || (run.Scale == layer.Scale && (layer.X != run.X || layer.Y != run.Y
+                || layer.Target.Texture.Width != run.Width || layer.Target.Texture.Height != run.Height)))
         {
-            Render(layer, run, draw);
+            Render(layer, run, draw, growing ? GROWTH_HEADROOM : 1f);
         }
 
-        Composite(layer, run, covers);
+        if (run.Scale < layer.Scale)
+        {
+            CompositeScaled(layer, run, covers);
+        }
+        else
+        {
+            Smooth(layer, false);
+            (_toX, _toY, _toWidth, _toHeight) = (layer.X, layer.Y, layer.Target.Texture.Width, layer.Target.Texture.Height);
+            Composite(layer, run, covers);
+        }
         _shown++;
     }
 
@@ -131,13 +154,25 @@ internal sealed class UiLayerCache : IDisposable
         _layers.Clear();
     }
 
-    private void Render(Layer layer, in UiStillRuns.Run run, Action draw)
+    // Drawn at the stretch's size times headroom about its anchor.
+    private void Render(Layer layer, in UiStillRuns.Run run, Action draw, float headroom = 1f)
     {
-        if (!layer.Valid || layer.Target.Texture.Width != run.Width || layer.Target.Texture.Height != run.Height)
+        var (x, y, width, height) = (run.X, run.Y, run.Width, run.Height);
+        if (headroom != 1f)
+        {
+            x = (int)MathF.Floor(run.Anchor.X + (run.X - run.Anchor.X) * headroom);
+            y = (int)MathF.Floor(run.Anchor.Y + (run.Y - run.Anchor.Y) * headroom);
+            width = (int)MathF.Ceiling(run.Anchor.X + (run.X + run.Width - run.Anchor.X) * headroom) - x;
+            height = (int)MathF.Ceiling(run.Anchor.Y + (run.Y + run.Height - run.Anchor.Y) * headroom) - y;
+        }
+
+        if (!layer.Valid || layer.Target.Texture.Width != width || layer.Target.Texture.Height != height)
         {
             Release(layer);
-            layer.Target = WindowLayoutTarget.Create(_gl, run.Width, run.Height, out layer.Own);
+            layer.Target = WindowLayoutTarget.Create(_gl, width, height, out layer.Own);
             Raylib.SetTextureFilter(layer.Target.Texture, Raylib_cs.TextureFilter.Point);
+            Raylib.SetTextureWrap(layer.Target.Texture, Raylib_cs.TextureWrap.Clamp);
+            layer.Smooth = false;
         }
 
         WindowLayoutTarget.BeginUpsideDown(layer.Target, nudgeEdges: true);
@@ -149,7 +184,14 @@ internal sealed class UiLayerCache : IDisposable
             Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             Rlgl.PushMatrix();
-            Rlgl.Translatef(-run.X, -run.Y, 0f);
+            Rlgl.Translatef(-x, -y, 0f);
+            if (headroom != 1f)
+            {
+                Rlgl.Translatef(run.Anchor.X, run.Anchor.Y, 0f);
+                Rlgl.Scalef(headroom, headroom, 1f);
+                Rlgl.Translatef(-run.Anchor.X, -run.Anchor.Y, 0f);
+            }
+
             draw();
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
@@ -162,11 +204,43 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         layer.Signature = run.Signature;
-        layer.X = run.X;
-        layer.Y = run.Y;
+        layer.Anchor = run.Anchor;
+        layer.Scale = run.Scale * headroom;
+        layer.X = x;
+        layer.Y = y;
         layer.Valid = true;
         Renders++;
         _rendered++;
+    }
+
+    // A stretch that only shrank about its anchor since its picture was drawn (a pulse past its largest size) is the
+    // picture scaled: smoothed, and blended whole, since its pixels no longer land on the window's.
+    private void CompositeScaled(Layer layer, in UiStillRuns.Run run, OpaqueCovers covers)
+    {
+        var k = run.Scale / layer.Scale;
+        _toX = run.Anchor.X + (layer.X - layer.Anchor.X) * k;
+        _toY = run.Anchor.Y + (layer.Y - layer.Anchor.Y) * k;
+        _toWidth = layer.Target.Texture.Width * k;
+        _toHeight = layer.Target.Texture.Height * k;
+        Smooth(layer, true);
+        _quad.Clear();
+        AddRectangle(layer, _toX, _toY, _toX + _toWidth, _toY + _toHeight);
+        if (covers.Count > 0 && covers.Cut(_quad, run.Last, _pieces))
+        {
+            Lay(layer, _pieces, blend: true);
+            return;
+        }
+
+        Lay(layer, _quad, blend: true);
+    }
+
+    private static void Smooth(Layer layer, bool smooth)
+    {
+        if (layer.Smooth != smooth)
+        {
+            Raylib.SetTextureFilter(layer.Target.Texture, smooth ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
+            layer.Smooth = smooth;
+        }
     }
 
     private void Composite(Layer layer, in UiStillRuns.Run run, OpaqueCovers covers)
@@ -225,8 +299,7 @@ internal sealed class UiLayerCache : IDisposable
             return;
         }
 
-        float width = layer.Target.Texture.Width, height = layer.Target.Texture.Height;
-        UiVertex At(float x, float y) => new(new(x, y), new((x - layer.X) / width, (y - layer.Y) / height));
+        UiVertex At(float x, float y) => new(new(x, y), new((x - _toX) / _toWidth, (y - _toY) / _toHeight));
         var topLeft = At(x0, y0);
         var bottomRight = At(x1, y1);
         _quad.Add(topLeft);
@@ -305,5 +378,9 @@ internal sealed class UiLayerCache : IDisposable
         public int Y;
         public int Used;
         public bool Valid;
+        public bool Smooth;
+        public System.Numerics.Vector2 Anchor;
+        public float Scale;
+        public float LastScale;
     }
 }

@@ -208,6 +208,9 @@ internal sealed class UiRenderer : IDisposable
                 hash.Add(fade.X).Add(fade.Y).Add(fade.Z).Add(fade.W);
             }
 
+            // Shapes in the item's own units about its pivot, so growing and shrinking keeps the signature.
+            var anchor = item.ScreenPivot;
+            var scale = MathF.Max(MathF.Abs(item.Scale.Y), 1e-3f);
             Vector2 min, max;
             int passes;
             switch (item.Graphic)
@@ -226,7 +229,8 @@ internal sealed class UiRenderer : IDisposable
                     {
                         min = Vector2.Min(min, v.Position);
                         max = Vector2.Max(max, v.Position);
-                        hash.Add(v.Position.X).Add(v.Position.Y).Add(v.Uv.X).Add(v.Uv.Y);
+                        var local = (v.Position - anchor) / scale;
+                        hash.Add(UiStillRuns.Quantize(local.X).GetHashCode()).Add(UiStillRuns.Quantize(local.Y).GetHashCode()).Add(v.Uv.X).Add(v.Uv.Y);
                     }
 
                     hash.AddIdentity(image.Sprite).Add(image.Sprite?.Version ?? 0);
@@ -239,9 +243,10 @@ internal sealed class UiRenderer : IDisposable
                     }
 
                     var rect = item.ScreenRect;
-                    hash.Add(text.Content.GetHashCode(StringComparison.Ordinal)).Add(text.FontSize).Add(item.Scale.Y)
-                        .Add(rect.X).Add(rect.Y).Add(rect.Width).Add(rect.Height).Add((int)text.Alignment)
-                        .Add(item.Rotation).Add(item.ScreenPivot.X).Add(item.ScreenPivot.Y).Add(text.OutlineWidth);
+                    hash.Add(text.Content.GetHashCode(StringComparison.Ordinal)).Add(text.FontSize)
+                        .Add(UiStillRuns.Quantize((rect.X - anchor.X) / scale).GetHashCode()).Add(UiStillRuns.Quantize((rect.Y - anchor.Y) / scale).GetHashCode())
+                        .Add(UiStillRuns.Quantize(rect.Width / scale).GetHashCode()).Add(UiStillRuns.Quantize(rect.Height / scale).GetHashCode())
+                        .Add((int)text.Alignment).Add(item.Rotation).Add(text.OutlineWidth);
                     var outlined = text.Outline is { } outline && text.OutlineWidth > 0f;
                     if (outlined)
                     {
@@ -255,7 +260,7 @@ internal sealed class UiRenderer : IDisposable
                     continue;
             }
 
-            _stills.Add(i, item.Graphic, hash.Value, min, max, passes, faded ? 0 : 1);
+            _stills.Add(i, item.Graphic, hash.Value, min, max, passes, faded ? 0 : 1, anchor, scale);
         }
 
         return _stills.Finish(width, height);

@@ -13,6 +13,12 @@ internal sealed class UiStillRuns
     /// <summary>Frames an item must keep its signature before it joins a stretch, so what animates stays out.</summary>
     public const int STILL_FRAMES = 20;
 
+    /// <summary>Frames an item that has not changed since it appeared (or since it settled in as many first frames)
+    /// must show before it joins: a card arriving is drawn as pictures almost at once instead of piece by piece for
+    /// <see cref="STILL_FRAMES"/>, while what animates from its first frames (a pulse, a swing) has shown it by then
+    /// and waits like any item that changed.</summary>
+    public const int ARRIVAL_FRAMES = 3;
+
     /// <summary>An item that changes now and then (a label following a swinging pointer) must stand still this many
     /// times as long as it last did before it joins, so its stretch is not drawn afresh at each change.</summary>
     public const int RESTLESS_FACTOR = 4;
@@ -42,15 +48,22 @@ internal sealed class UiStillRuns
     /// <param name="max">Bottom-right of that box.</param>
     /// <param name="passes">How many times it fills its box (an outlined text draws its letters nine times).</param>
     /// <param name="segment">Stretches stay within one segment.</param>
-    public void Add(int index, object owner, ulong signature, Vector2 min, Vector2 max, int passes, int segment)
+    /// <param name="anchor">Where it sits on screen (its pivot); with <paramref name="scale"/> it tells a stretch that
+    /// only grows or shrinks about a point (a pulsing button) from one whose parts move apart.</param>
+    /// <param name="scale">Screen pixels per unit it is drawn at; <paramref name="signature"/> leaves out this scale
+    /// and the anchor, so a pulse keeps it.</param>
+    public void Add(int index, object owner, ulong signature, Vector2 min, Vector2 max, int passes, int segment,
+        Vector2 anchor = default, float scale = 1f)
     {
         if (!_tracks.TryGetValue(owner, out var track))
         {
-            track = new Track();
+            track = new Track { First = _frame };
             _tracks[owner] = track;
         }
 
-        if (track.Seen == _frame - 1 && track.Signature == signature)
+        // Moving at the same scale is a change; growing or shrinking is not (the picture is drawn scaled).
+        var moved = track.Scale == scale && track.Anchor != anchor;
+        if (track.Seen == _frame - 1 && track.Signature == signature && !moved)
         {
             track.StillFrames++;
         }
@@ -63,12 +76,17 @@ internal sealed class UiStillRuns
                 track.Wait = track.StillFrames <= RESTLESS_PAUSE ? Math.Max(track.Wait, track.StillFrames * RESTLESS_FACTOR) : 0;
             }
 
+            // Its first showing is no change, nor is settling in its first frames (a label taking its value).
+            track.Changed |= track.Seen != int.MinValue && _frame - track.First > ARRIVAL_FRAMES;
             track.StillFrames = 0;
         }
 
         track.Signature = signature;
+        track.Anchor = anchor;
+        track.Scale = scale;
         track.Seen = _frame;
-        _entries.Add(new Entry(index, owner, signature, min, max, passes, segment, track.StillFrames >= Math.Max(STILL_FRAMES, track.Wait)));
+        _entries.Add(new Entry(index, owner, signature, min, max, passes, segment,
+            track.StillFrames >= (track.Changed ? Math.Max(STILL_FRAMES, track.Wait) : ARRIVAL_FRAMES), anchor, scale));
     }
 
     /// <summary>Ends the frame's list and returns the stretches worth drawing as pictures, in draw order, clipped to
@@ -119,6 +137,12 @@ internal sealed class UiStillRuns
             max = Vector2.Max(max, entry.Max);
             cost += Area(entry.Min, entry.Max, width, height) * entry.Passes;
             signature = (signature ^ entry.Signature) * 1099511628211UL;
+            // Where each part sits against the first, in the first's units: the same while the whole scales.
+            var first = _entries[start];
+            var offset = (entry.Anchor - first.Anchor) / first.Scale;
+            signature = (signature ^ (ulong)Quantize(offset.X)) * 1099511628211UL;
+            signature = (signature ^ (ulong)Quantize(offset.Y)) * 1099511628211UL;
+            signature = (signature ^ (ulong)Quantize(entry.Scale / first.Scale)) * 1099511628211UL;
         }
 
         // Whole pixels, so the picture's texels land on the window's pixels.
@@ -131,8 +155,12 @@ internal sealed class UiStillRuns
         }
 
         _runs.Add(new Run(_entries[start].Index, _entries[end].Index, _entries[start].Owner, signature,
-            (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y)));
+            (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y), _entries[start].Anchor, _entries[start].Scale));
     }
+
+    /// <summary>A length in an item's own units, rounded finer than a pixel shows, so one drawn at another scale (with
+    /// float rounding on the way) gives the same word.</summary>
+    public static long Quantize(float units) => (long)MathF.Round(units * 256f);
 
     // Items not drawn this frame start afresh when they come back.
     private void Forget()
@@ -165,10 +193,14 @@ internal sealed class UiStillRuns
     }
 
     /// <summary>Draw-list items <see cref="First"/> to <see cref="Last"/> drawn as one picture of the given window box;
-    /// <see cref="Owner"/> (the first item's) names it from frame to frame, <see cref="Signature"/> tells when it changed.</summary>
-    public readonly record struct Run(int First, int Last, object Owner, ulong Signature, int X, int Y, int Width, int Height);
+    /// <see cref="Owner"/> (the first item's) names it from frame to frame, <see cref="Signature"/> tells when it changed
+    /// (not when it only scaled); <see cref="Anchor"/> and <see cref="Scale"/> are the first item's, to scale an older
+    /// picture of it into this frame's place.</summary>
+    public readonly record struct Run(int First, int Last, object Owner, ulong Signature, int X, int Y, int Width, int Height,
+        Vector2 Anchor = default, float Scale = 1f);
 
-    private readonly record struct Entry(int Index, object Owner, ulong Signature, Vector2 Min, Vector2 Max, int Passes, int Segment, bool Still);
+    private readonly record struct Entry(int Index, object Owner, ulong Signature, Vector2 Min, Vector2 Max, int Passes, int Segment, bool Still,
+        Vector2 Anchor, float Scale);
 
     private sealed class Track
     {
@@ -176,5 +208,12 @@ internal sealed class UiStillRuns
         public int StillFrames;
         public int Wait;
         public int Seen = int.MinValue;
+        public Vector2 Anchor;
+        public float Scale;
+
+        public int First;
+
+        // Whether it changed since it settled after appearing.
+        public bool Changed;
     }
 }

@@ -73,6 +73,46 @@ public class StillMeshBatchesTests
         Assert.Equal(2, _batches.Count);
     }
 
+    [Fact]
+    public void Blocks_that_stood_still_out_of_view_are_drawn_merged_as_soon_as_they_show_again()
+    {
+        // The camera follows the top while the tower is built, then backs off over all of it.
+        Build(64);
+        Func<MeshRenderer, bool> top = r => _tower.IndexOf(r) >= 32;
+        Func<MeshRenderer, bool> bottom = r => _tower.IndexOf(r) < 32;
+        for (var i = 0; i < StillMeshBatches.STILL_FRAMES + 1; i++)
+        {
+            Frame(bottom);
+        }
+
+        for (var i = 0; i < 600; i++)
+        {
+            Frame(top);
+        }
+
+        var builds = _batches.Builds;
+        var (alone, merged) = Frame();
+        Assert.Empty(alone);
+        Assert.Equal(64, merged.Count);
+        Assert.Equal(builds, _batches.Builds);
+
+        // One of them moved while out of view: it is never drawn from its old piece, and has to stand still first.
+        for (var i = 0; i < 600; i++)
+        {
+            Frame(top);
+        }
+
+        var moved = _tower[5];
+        moved.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        (alone, merged) = Frame();
+        Assert.Contains(moved, alone);
+        Assert.DoesNotContain(moved, merged);
+        Assert.Equal(64, alone.Concat(merged).Distinct().Count());
+        Frames(StillMeshBatches.STILL_FRAMES);
+        (alone, merged) = Frame();
+        Assert.Equal([moved], alone);
+    }
+
     public enum Change
     {
         Moved,

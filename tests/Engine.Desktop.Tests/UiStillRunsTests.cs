@@ -43,7 +43,7 @@ public sealed class UiStillRunsTests
             }
 
             found = runs.Finish(WIDTH, HEIGHT);
-            if (frame < UiStillRuns.STILL_FRAMES - 1)
+            if (frame < UiStillRuns.ARRIVAL_FRAMES)
             {
                 Assert.Empty(found);
             }
@@ -59,6 +59,34 @@ public sealed class UiStillRunsTests
         Assert.Equal((first, last), (run.First, run.Last));
         Assert.Same(_owners[first], run.Owner);
         Assert.Equal((700, 296, 500, 369), (run.X, run.Y, run.Width, run.Height));
+    }
+
+    [Theory]
+    [InlineData("arrives standing", 0, UiStillRuns.ARRIVAL_FRAMES)] // a card that pops up: a picture almost at once
+    [InlineData("slides in", 12, 12 + UiStillRuns.STILL_FRAMES)] // one that moved first may move on: the long wait
+    [InlineData("settles a frame late", 1, 1 + UiStillRuns.ARRIVAL_FRAMES)] // a label taking its value as it shows
+    [InlineData("slides in briefly", 5, 5 + UiStillRuns.STILL_FRAMES)] // a change once it has settled counts
+    public void A_card_that_arrives_standing_is_a_picture_within_a_few_frames_and_one_that_moved_waits(string kind, int moving, int firstPicture)
+    {
+        var runs = new UiStillRuns();
+        var owners = _card.Select(_ => new object()).ToArray();
+        var found = -1;
+        for (var frame = 0; frame < 60 && found < 0; frame++)
+        {
+            for (var i = 0; i < _card.Length - 1; i++)
+            {
+                var shift = new Vector2(frame < moving ? (moving - frame) * 10f : 0f, 0f);
+                runs.Add(i, owners[i], (ulong)(i + 1) + (ulong)Math.Min(frame, moving) * 100, _card[i].Min + shift, _card[i].Max + shift,
+                    _card[i].Passes, segment: 1);
+            }
+
+            if (runs.Finish(WIDTH, HEIGHT).Count > 0)
+            {
+                found = frame;
+            }
+        }
+
+        Assert.True(firstPicture == found, $"{kind}: first picture at frame {found}, expected {firstPicture}");
     }
 
     [Fact]
@@ -124,5 +152,42 @@ public sealed class UiStillRunsTests
 
         Assert.Equal(pictures, found.Count);
         Assert.All(found, run => Assert.True(run.Width * run.Height < 100_000, $"a picture of {run.Width}×{run.Height}"));
+    }
+
+    [Theory]
+    [InlineData("pulses", true)] // grows and shrinks about its centre: one picture, the same one throughout
+    [InlineData("slides", false)] // moves at one scale: drawn as it is
+    [InlineData("label drifts while it pulses", false)] // its parts move apart: no one picture stands for it
+    public void A_card_that_only_scales_about_its_centre_keeps_one_picture(string kind, bool onePicture)
+    {
+        var runs = new UiStillRuns();
+        var centre = new Vector2(950f, 480f);
+        var signatures = new HashSet<ulong>();
+        for (var frame = 0; frame < 200; frame++)
+        {
+            var scale = kind == "slides" ? 1f : 1f + 0.05f * MathF.Sin(frame * 0.1f);
+            var shift = kind == "slides" ? new Vector2(frame * 3f, 0f) : Vector2.Zero;
+            for (var i = 0; i < 4; i++)
+            {
+                var (min, max, passes) = _card[i];
+                var pivot = (min + max) / 2f;
+                if (kind == "label drifts while it pulses" && i == 3)
+                {
+                    pivot.X += frame * 0.5f;
+                }
+
+                Vector2 Place(Vector2 p) => centre + (p - centre) * scale + shift;
+                var at = Place(pivot);
+                runs.Add(i, _owners[i], (ulong)(i + 1), at + (min - pivot) * scale, at + (max - pivot) * scale, passes, segment: 1, at, 2f * scale);
+            }
+
+            var found = runs.Finish(WIDTH, HEIGHT);
+            if (frame >= UiStillRuns.STILL_FRAMES * 2)
+            {
+                signatures.Add(found.Count == 1 && found[0].Last == 3 ? found[0].Signature : 0UL);
+            }
+        }
+
+        Assert.Equal(onePicture, signatures.Count == 1 && !signatures.Contains(0UL));
     }
 }
