@@ -33,8 +33,8 @@ internal sealed class SkyCache : IDisposable
 
     /// <summary>Copies the sky into the window and clears the window's depth, drawing the sky with <paramref name="draw"/>
     /// (unfaded) first when it changed, and under a fold (<paramref name="fade"/> other than none) the faded picture
-    /// from the unfaded one. False when the
-    /// frame goes to another target (a smoothing pass), which then clears and draws the sky itself.</summary>
+    /// from the unfaded one. False when the frame goes to another target (a smoothing pass), which then clears and
+    /// draws the sky itself.</summary>
     public bool TryCopy(
         uint texture,
         int version,
@@ -132,7 +132,7 @@ internal sealed class SkyCache : IDisposable
             // its memory first, nor starts the workers.
             _fadedPixels ??= new byte[_pixels.Length];
             SkyFade.Apply(_warmPixels, _warmPixels, new Vector4(0f, 0f, 0f, 1f));
-            if (_faded.Fit(gl, width, height) && _faded.Own)
+            if (!_pictures.HasFaded && _faded.Fit(gl, width, height) && _faded.Own)
             {
                 gl.WriteTexture(_faded.Target.Texture.Id, width, height, _pixels);
             }
@@ -253,6 +253,9 @@ internal sealed class SkyPictures
             _faded = (key, fade);
         }
     }
+
+    /// <summary>A faded picture is drawn and still good for the unfaded one.</summary>
+    public bool HasFaded => _faded is not null;
 
     public void Forget() => (_plain, _faded) = (null, null);
 }
