@@ -50,6 +50,8 @@ internal sealed unsafe class GlFunctions
     private readonly delegate* unmanaged<int, int, int, void> _texParameteri;
     private readonly delegate* unmanaged<int, int, int, uint, int, void> _framebufferTexture2D;
     private readonly delegate* unmanaged<int, void> _clear;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> _readPixels;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texSubImage2D;
 
     private GlFunctions(nint library)
     {
@@ -72,6 +74,8 @@ internal sealed unsafe class GlFunctions
         _texParameteri = (delegate* unmanaged<int, int, int, void>)Pointer(library, "glTexParameteri");
         _framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Pointer(library, "glFramebufferTexture2D");
         _clear = (delegate* unmanaged<int, void>)Pointer(library, "glClear");
+        _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Pointer(library, "glReadPixels");
+        _texSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Pointer(library, "glTexSubImage2D");
     }
 
     /// <summary>The calls of the current context, or null when raylib's build does not share its loader's pointers.</summary>
@@ -196,6 +200,31 @@ internal sealed unsafe class GlFunctions
 
         _clear(mask);
         return true;
+    }
+
+    /// <summary>Whether rows can be read from a framebuffer and written into a texture (<see cref="ReadRows"/>, <see cref="WriteTexture"/>).</summary>
+    public bool CanMoveRows => _readPixels != null && _texSubImage2D != null && _bindTexture != null;
+
+    /// <summary>Reads <paramref name="count"/> rows from <paramref name="first"/> (counted from the bottom) of the read
+    /// framebuffer, blue-green-red-alpha, into <paramref name="pixels"/> at that row.</summary>
+    public void ReadRows(int width, int first, int count, byte[] pixels)
+    {
+        fixed (byte* start = pixels)
+        {
+            _readPixels(0, first, width, count, BGRA, UNSIGNED_BYTE, start + (long)first * width * 4);
+        }
+    }
+
+    /// <summary>Writes a whole texture from blue-green-red-alpha <paramref name="pixels"/>, its first row first.</summary>
+    public void WriteTexture(uint texture, int width, int height, byte[] pixels)
+    {
+        _bindTexture(TEXTURE_2D, texture);
+        fixed (byte* start = pixels)
+        {
+            _texSubImage2D(TEXTURE_2D, 0, 0, 0, width, height, BGRA, UNSIGNED_BYTE, start);
+        }
+
+        _bindTexture(TEXTURE_2D, 0);
     }
 
     /// <summary>Attaches a texture as the bound framebuffer's colour; false when the GL lacks the call.</summary>

@@ -177,50 +177,60 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        if (sky.Texture is { } picture)
+        {
+            var texture = _textures.Get(picture);
+            // An opaque picture over the whole window needs no blending: with a software GL, blending the
+            // window's every pixel costs as much again.
+            var opaque = sky.Tint.A >= 1f && IsOpaque(picture);
+            void DrawPicture()
+            {
+                if (opaque)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                }
+
+                Raylib.DrawTexturePro(
+                    texture,
+                    new Rectangle(0, 0, texture.Width, texture.Height),
+                    new Rectangle(0, 0, width, height),
+                    Vector2.Zero,
+                    0f,
+                    sky.Tint.ToRaylib());
+                if (opaque)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
+            }
+
+            var fade = Fold is { FoldedIndex: >= 0 } fold ? fold.Fade : _noFade;
+            if (opaque && _skyCache.TryCopy(texture.Id, picture.Version, sky.Tint.ToRaylib(), fade, width, height, DrawPicture))
+            {
+                return;
+            }
+
+            Fold?.Begin();
+            try
+            {
+                Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
+                DrawPicture();
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                Fold?.End();
+            }
+
+            return;
+        }
+
         Fold?.Begin();
         try
         {
-            if (sky.Texture is { } picture)
-            {
-                var texture = _textures.Get(picture);
-                // An opaque picture over the whole window needs no blending: with a software GL, blending the
-                // window's every pixel costs as much again.
-                var opaque = sky.Tint.A >= 1f && IsOpaque(picture);
-                void DrawPicture()
-                {
-                    if (opaque)
-                    {
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.DisableColorBlend();
-                    }
-
-                    Raylib.DrawTexturePro(
-                        texture,
-                        new Rectangle(0, 0, texture.Width, texture.Height),
-                        new Rectangle(0, 0, width, height),
-                        Vector2.Zero,
-                        0f,
-                        sky.Tint.ToRaylib());
-                    if (opaque)
-                    {
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.EnableColorBlend();
-                    }
-                }
-
-                var fade = Fold is { FoldedIndex: >= 0 } fold ? fold.Fade : _noFade;
-                if (!opaque || !_skyCache.TryCopy(texture.Id, picture.Version, sky.Tint.ToRaylib(), fade, width, height, DrawPicture))
-                {
-                    Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
-                    DrawPicture();
-                }
-            }
-            else
-            {
-                Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
-                Raylib.DrawRectangleGradientV(0, 0, width, height, sky.Top.ToRaylib(), sky.Bottom.ToRaylib());
-            }
-
+            Raylib.ClearBackground(Faded(sky.Bottom.ToRaylib()));
+            Raylib.DrawRectangleGradientV(0, 0, width, height, sky.Top.ToRaylib(), sky.Bottom.ToRaylib());
             Rlgl.DrawRenderBatchActive();
         }
         finally
