@@ -54,30 +54,15 @@ public sealed class PelorixApi
     internal static byte[] BuildStoredEventsBody(string[] stored) => BuildStoredEventsBody(BodyHead.Read(), stored);
 
     // The stored parameters are copied as the JSON they are, without building the records first.
-    private static byte[] BuildStoredEventsBody(BodyHead head, string[] stored)
+    private static byte[] BuildStoredEventsBody(BodyHead head, string[] stored) => EventsBody(head, stored, (writer, text) =>
     {
-        return Write(writer =>
-        {
-            writer.WriteStartObject();
-            WriteDefaultArgs(writer, head.DefaultArgs);
-            writer.WriteString("app_version", head.AppVersion);
-            writer.WriteString("os_version", head.OsVersion);
-            writer.WriteStartArray("events");
-            foreach (string text in stored)
-            {
-                using JsonDocument document = JsonDocument.Parse(text);
-                JsonElement item = document.RootElement;
-                writer.WriteStartObject();
-                writer.WriteString("event_name", item.GetProperty("Name").GetString());
-                writer.WritePropertyName("event_params");
-                item.GetProperty("Params").WriteTo(writer);
-                writer.WriteNumber("event_time_ms", item.GetProperty("Timestamp").GetInt64());
-                writer.WriteEndObject();
-            }
-            writer.WriteEndArray();
-            writer.WriteEndObject();
-        });
-    }
+        using JsonDocument document = JsonDocument.Parse(text);
+        JsonElement item = document.RootElement;
+        writer.WriteString("event_name", item.GetProperty("Name").GetString());
+        writer.WritePropertyName("event_params");
+        item.GetProperty("Params").WriteTo(writer);
+        writer.WriteNumber("event_time_ms", item.GetProperty("Timestamp").GetInt64());
+    });
 
     // Answered like the collector's own refusal, so the batch is halved without a round trip; a single item goes as it
     // is, and the collector's answer decides.
@@ -85,7 +70,23 @@ public sealed class PelorixApi
         : throw new WebRequestException($"Pelorix: a batch of {items} {what} makes a body of {body.Length} bytes, over the limit of {MAX_BODY_BYTES}; not sent",
             PAYLOAD_TOO_LARGE);
 
-    private static byte[] BuildEventsBody(BodyHead head, EventData[] events)
+    private static byte[] BuildEventsBody(BodyHead head, EventData[] events) => EventsBody(head, events, (writer, item) =>
+    {
+        writer.WriteString("event_name", item.Name);
+        writer.WritePropertyName("event_params");
+        if (item.Params is null)
+        {
+            writer.WriteNullValue();
+        }
+        else
+        {
+            JsonValues.WriteObject(writer, item.Params);
+        }
+        writer.WriteNumber("event_time_ms", item.Timestamp);
+    });
+
+    // The body of an events upload: the device's head, then each item as one object of the array.
+    private static byte[] EventsBody<T>(BodyHead head, T[] items, Action<Utf8JsonWriter, T> writeItem)
     {
         return Write(writer =>
         {
@@ -94,20 +95,10 @@ public sealed class PelorixApi
             writer.WriteString("app_version", head.AppVersion);
             writer.WriteString("os_version", head.OsVersion);
             writer.WriteStartArray("events");
-            foreach (EventData item in events)
+            foreach (T item in items)
             {
                 writer.WriteStartObject();
-                writer.WriteString("event_name", item.Name);
-                writer.WritePropertyName("event_params");
-                if (item.Params is null)
-                {
-                    writer.WriteNullValue();
-                }
-                else
-                {
-                    JsonValues.WriteObject(writer, item.Params);
-                }
-                writer.WriteNumber("event_time_ms", item.Timestamp);
+                writeItem(writer, item);
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();

@@ -142,19 +142,7 @@ public sealed class CollectorKillTests : IAsyncLifetime
 
     private Process Start(string child, int first)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(child);
-        start.ArgumentList.Add(_folder);
-        start.ArgumentList.Add(_server.BaseUrl);
-        start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(TOTAL.ToString(CultureInfo.InvariantCulture));
-        Process process = Process.Start(start)!;
+        Process process = StressChild.Start(child, _folder, _server.BaseUrl, first, TOTAL);
         Task<string?> ready = process.StandardOutput.ReadLineAsync();
         if (!ready.Wait(START_TIMEOUT) || ready.Result != Stress.READY)
         {

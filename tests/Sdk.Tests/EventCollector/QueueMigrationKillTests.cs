@@ -139,19 +139,7 @@ public sealed class QueueMigrationKillTests : IAsyncLifetime
     // Tracks nothing of its own (first id = end id): the child only starts, moves the queue and uploads.
     private Process Start(string child)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(child);
-        start.ArgumentList.Add(_folder);
-        start.ArgumentList.Add(_server.BaseUrl);
-        start.ArgumentList.Add("0");
-        start.ArgumentList.Add("0");
-        Process process = Process.Start(start)!;
+        Process process = StressChild.Start(child, _folder, _server.BaseUrl, 0, 0);
         // Drained so a full pipe never stalls the child.
         process.OutputDataReceived += static (_, _) => { };
         process.ErrorDataReceived += static (_, _) => { };
